@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the executable; anything it does not know is left for the game.</summary>
+public sealed class LaunchOptions
+{
+    /// <summary>Quit after this many drawn frames; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Where to save the last drawn frame as PNG, if anywhere.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Arguments the executable itself does not take, in their order.</summary>
+    public IReadOnlyList<string> GameArguments => _rest;
+
+    private readonly List<string> _rest = new();
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames":
+                    string n = Value(args, ref i);
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{n}'");
+                    o.Frames = frames;
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
+                    break;
+                default:
+                    o._rest.Add(args[i]);
+                    break;
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+            throw new ArgumentException($"{args[i]} needs a value");
+        return args[++i];
+    }
+}
