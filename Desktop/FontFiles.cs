@@ -16,10 +16,12 @@ public static class FontFiles
     };
 
     /// <summary>Reads every face of the chain that exists; each missing one is reported with the package that brings it.</summary>
-    public static List<byte[]> Load(Action<string> warn)
+    public static List<byte[]> Load(Action<string> warn) => Load(Chain, warn);
+
+    public static List<byte[]> Load(IEnumerable<Face> chain, Action<string> warn)
     {
         var found = new List<byte[]>();
-        foreach (var face in Chain)
+        foreach (var face in chain)
         {
             if (File.Exists(face.Path))
                 found.Add(File.ReadAllBytes(face.Path));

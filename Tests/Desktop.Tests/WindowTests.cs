@@ -1,0 +1,48 @@
+namespace Desktop.Tests;
+
+/// <summary>The real executable in a real window (a virtual screen in CI).</summary>
+public class WindowTests
+{
+    [Fact]
+    public void ThreeFramesGiveAScreenshotOfTheWindowWithTheTextDrawn()
+    {
+        string png = DesktopProcess.TempPng("start.png");
+        var r = DesktopProcess.Run(new[] { "--frames", "3", "--screenshot", png });
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var (w, h) = DesktopProcess.WindowSize(r);
+        Assert.True(h > w, $"the window should be portrait, is {w}x{h}");
+        var img = DesktopProcess.LoadPng(png);
+        Assert.Equal((w, h), (img.Width, img.Height));
+
+        var background = img.Pixel(0, 0);
+        Assert.True(img.CountDifferent(0, 0, w, h, background) > 0, "the picture is one flat colour");
+        // The three language lines stand in the middle band; the top of the window is empty.
+        int textPixels = img.CountDifferent(w / 4, (int)(h * 0.38f), w * 3 / 4, (int)(h * 0.56f), background);
+        Assert.True(textPixels > 200, $"only {textPixels} drawn pixels where the text lines are");
+        Assert.Equal(0, img.CountDifferent(0, 0, w, h / 10, background));
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndExitsWithCode2()
+    {
+        var r = DesktopProcess.Run(new[] { "--frames", "1" },
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(Program.NoDisplayExitCode, r.ExitCode);
+        Assert.Contains("no display: set DISPLAY or run under xvfb-run", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    public void ABadCommandLineIsRefusedBeforeAnyWindow(params string[] args)
+    {
+        var r = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(Program.BadArgumentsExitCode, r.ExitCode);
+        Assert.Contains("--", r.Stderr);
+    }
+}
