@@ -21,7 +21,7 @@ public class DirtyWordFilterTests
 
         var order = new List<TrieNode>();
         var firstChild = new Dictionary<TrieNode, int>();
-        var queue = new Queue<TrieNode>();
+        var queue = new System.Collections.Generic.Queue<TrieNode>();
         queue.Enqueue(root);
         while (queue.Count > 0)
         {
