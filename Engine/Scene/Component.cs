@@ -1,0 +1,54 @@
+namespace Engine.Scene;
+
+/// <summary>A piece of data or behaviour attached to a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+
+    protected Component() : base(string.Empty)
+    {
+    }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject sceneObject =>
+        _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    /// <summary>The transform of the scene object.</summary>
+    public Transform transform => sceneObject.transform;
+
+    public override string name
+    {
+        get => _sceneObject?.name ?? string.Empty;
+        set => sceneObject.name = value;
+    }
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
+    /// <summary>
+    /// Called on the copy right after <see cref="EngineObject.Instantiate{T}(T, Transform?, bool)"/> has copied the
+    /// fields. References to engine objects inside the copied tree are already redirected to their copies; other
+    /// reference fields still share the original's objects, so a component that owns mutable ones copies them here.
+    /// </summary>
+    protected internal virtual void OnCloned(Component original)
+    {
+    }
+
+    internal Component CloneFor(SceneObject owner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy._sceneObject = owner;
+        copy.IsDestroyPending = false;
+        copy.ResetEngineState();
+        return copy;
+    }
+
+    /// <summary>Clears what the engine tracks per instance, so that a copy starts its own life.</summary>
+    private protected virtual void ResetEngineState()
+    {
+    }
+}

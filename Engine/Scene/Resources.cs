@@ -1,0 +1,101 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Engine.Scene;
+
+/// <summary>A resource or prefab asked for by a name that does not exist; the message names it.</summary>
+public sealed class ResourceNotFoundException(string message) : Exception(message);
+
+/// <summary>
+/// Assets by name: JSON files under the resources folder (Assets/Resources, copied beside the build as
+/// "Resources") read into typed classes, and prefabs made by factories the game registers at start-up.
+/// Loaded assets are cached per name and type until <see cref="UnloadUnusedAssets"/>.
+/// </summary>
+public static class Resources
+{
+    public const string kJsonExtension = ".json";
+
+    private static readonly Dictionary<(string, Type), object> s_cache = new();
+    private static readonly Dictionary<string, Func<Transform?, SceneObject>> s_prefabs = new(StringComparer.Ordinal);
+
+    /// <summary>Unknown keys are errors, so that a misspelt field fails at load instead of reading as a default.</summary>
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>The folder the JSON assets are read from.</summary>
+    public static string rootPath { get; set; } = Path.Combine(AppContext.BaseDirectory, Application.kResourcesFolder);
+
+    /// <summary>
+    /// The asset <paramref name="name"/> (a path below the resources folder without extension, '/' separated,
+    /// e.g. "LevelConfig/3") read as T.
+    /// </summary>
+    /// <exception cref="ResourceNotFoundException">No such asset.</exception>
+    /// <exception cref="InvalidDataException">The file is not valid JSON for T; the message gives file and line.</exception>
+    public static T Load<T>(string name) where T : class
+    {
+        if (s_cache.TryGetValue((name, typeof(T)), out object? cached))
+            return (T)cached;
+        string file = FileOf(name);
+        if (!File.Exists(file))
+            throw new ResourceNotFoundException($"resource not found: \"{name}\" (no {name}{kJsonExtension} under {rootPath})");
+        T value;
+        try
+        {
+            using FileStream stream = File.OpenRead(file);
+            value = JsonSerializer.Deserialize<T>(stream, s_json)
+                ?? throw new InvalidDataException($"resource \"{name}\" ({file}) holds null, not {typeof(T).Name}");
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is { } line ? $" at line {line + 1}" : string.Empty;
+            throw new InvalidDataException($"resource \"{name}\" ({file}) is not valid {typeof(T).Name} data{where}: {e.Message}", e);
+        }
+        s_cache[(name, typeof(T))] = value;
+        return value;
+    }
+
+    /// <summary>True when the asset file exists.</summary>
+    public static bool Exists(string name) => File.Exists(FileOf(name));
+
+    /// <summary>Forgets cached assets, so the next load reads the file again.</summary>
+    public static void UnloadUnusedAssets() => s_cache.Clear();
+
+    /// <summary>Registers the factory of a prefab; the factory builds the object under the given parent.</summary>
+    public static void RegisterPrefab(string name, Func<Transform?, SceneObject> factory)
+    {
+        if (!s_prefabs.TryAdd(name, factory))
+            throw new InvalidOperationException($"a prefab is already registered as \"{name}\"");
+    }
+
+    public static bool HasPrefab(string name) => s_prefabs.ContainsKey(name);
+
+    /// <summary>A new instance of the registered prefab, under <paramref name="parent"/> when given.</summary>
+    /// <exception cref="ResourceNotFoundException">No prefab has that name.</exception>
+    public static SceneObject InstantiatePrefab(string name, Transform? parent = null)
+    {
+        if (!s_prefabs.TryGetValue(name, out Func<Transform?, SceneObject>? factory))
+            throw new ResourceNotFoundException($"prefab not found: \"{name}\" (no factory registered under that name)");
+        return factory(parent);
+    }
+
+    private static string FileOf(string name)
+    {
+        // Names come from data files; keep them inside the resources folder.
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Any(static p => p is ".." or "."))
+            throw new ArgumentException($"bad resource name \"{name}\": expected a relative path such as \"Level/3\"", nameof(name));
+        return Path.Combine(rootPath, name.Replace('/', Path.DirectorySeparatorChar) + kJsonExtension);
+    }
+
+    internal static void Reset()
+    {
+        s_cache.Clear();
+        s_prefabs.Clear();
+        rootPath = Path.Combine(AppContext.BaseDirectory, Application.kResourcesFolder);
+    }
+}

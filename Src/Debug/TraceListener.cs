@@ -1,0 +1,15 @@
+namespace MyCode;
+
+/// <summary>Forwards the standard trace facility's output to the console log. Nothing registers it by default.</summary>
+public sealed class TraceListener : System.Diagnostics.TraceListener
+{
+    private const string kInfoPrefix = "<color=green>[NetLogger]</color> ";
+    private const string kFailPrefix = "<color=red>[NetLogger]</color> ";
+
+    public override void Fail(string? message) => Debug.Sink.Write(LogLevel.Warning, kFailPrefix + message, null);
+
+    public override void Write(string? message) => Debug.Sink.Write(LogLevel.Info, kInfoPrefix + message, null);
+
+    /// <summary>The same as <see cref="Write"/>: console entries are lines already.</summary>
+    public override void WriteLine(string? message) => Write(message);
+}

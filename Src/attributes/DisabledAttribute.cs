@@ -1,0 +1,7 @@
+namespace MyCode;
+
+/// <summary>Editor marker: the field is shown read-only.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DisabledAttribute : Attribute
+{
+}
