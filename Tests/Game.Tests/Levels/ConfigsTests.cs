@@ -50,12 +50,8 @@ public class ConfigsTests
     [InlineData("{ \"Player\": [ { \"AttackPlayerWeight\": 0.5, \"Tree\": \"Standard\" } ] }", "Tree")]
     [InlineData("{ \"Width\": 20, ", "LevelConfig/bad")]
     [InlineData("null", "the document is null")]
-    public void ABadLevelFileFailsWithItsName(string json, string expected)
-    {
-        var e = Assert.Throws<InvalidDataException>(() => ConfigJson.Read<LevelConfig>(json, "LevelConfig/bad"));
-        Assert.StartsWith("LevelConfig/bad: ", e.Message);
-        Assert.Contains(expected, e.Message);
-    }
+    public void ABadLevelFileFailsWithItsName(string json, string expected) =>
+        AssertFailsNamed<LevelConfig>(json, "LevelConfig/bad", expected);
 
     [Theory]
     [InlineData("{ \"Islands\": [ { \"Id\": 0, \"Radious\": 1 } ] }", "Radious")]
@@ -63,10 +59,13 @@ public class ConfigsTests
     [InlineData("{ \"Islands\": [ { \"GlowColor\": \"#GG0000\" } ] }", "hexadecimal")]
     [InlineData("{ \"MainShipEquipments\": [ { \"EquipmentType\": \"Railgun\" } ] }", "EquipmentType")]
     [InlineData("{ \"BombBullet\": { \"Blast\": 1 } }", "Blast")]
-    public void ABadConfigurationFailsWithItsName(string json, string expected)
+    public void ABadConfigurationFailsWithItsName(string json, string expected) =>
+        AssertFailsNamed<ConfigsAuthoring>(json, "Configs/Configs", expected);
+
+    private static void AssertFailsNamed<T>(string json, string assetName, string expected)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ConfigJson.Read<ConfigsAuthoring>(json, "Configs/Configs"));
-        Assert.StartsWith("Configs/Configs: ", e.Message);
+        var e = Assert.Throws<InvalidDataException>(() => ConfigJson.Read<T>(json, assetName));
+        Assert.StartsWith(assetName + ": ", e.Message);
         Assert.Contains(expected, e.Message);
     }
 

@@ -62,4 +62,18 @@ public class LevelToolTests
         Assert.Equal(a, LevelWriter.ToJson(generator.Generate(plan, LevelCatalog.kSeed)));
         Assert.NotEqual(a, LevelWriter.ToJson(generator.Generate(plan, LevelCatalog.kSeed + 1)));
     }
+
+    [Fact]
+    public void TwoCampLaddersAreMirrorImages()
+    {
+        foreach (string name in LevelAssets.AllLevelNames())
+        {
+            var level = LevelAssets.Load<LevelConfig>(name);
+            if (level.MainIslands.Length != 2 || LevelCatalog.HandMade.Contains(name))
+                continue;
+            var sides = level.Islands.Select(c => (c.ID, c.Pos.x, c.Pos.y, c.ResLeft, c.Capacity)).ToList();
+            var mirrored = level.Islands.Select(c => (c.ID, -c.Pos.x, -c.Pos.y, c.ResLeft, c.Capacity)).ToList();
+            Assert.True(sides.Order().SequenceEqual(mirrored.Order()), $"{name} is not point-symmetric");
+        }
+    }
 }
