@@ -26,10 +26,14 @@ public class LevelToolTests
     }
 
     [Fact]
-    public void AWrittenLevelReadsBackUnchanged()
+    public void EveryLevelFileReadsBackUnchanged()
     {
-        foreach (var (name, json) in Generated)
+        // Hand-made files too: they keep the tool's layout, so a later move to the generator shows no noise.
+        foreach (string name in LevelAssets.AllLevelNames())
+        {
+            string json = File.ReadAllText(LevelAssets.PathOf(name));
             Assert.Equal(json, LevelWriter.ToJson(ConfigJson.Read<LevelConfig>(json, name)));
+        }
     }
 
     [Fact]
