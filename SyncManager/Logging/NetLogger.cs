@@ -141,7 +141,7 @@ public partial class NetLogger : SingleInstance<NetLogger>
         {
             return;
         }
-        doLog(logLevel, args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args));
+        doLog(logLevel, args is null or { Length: 0 } ? format : string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
     /// <summary>Sends or queues the bytes as a "data" entry.</summary>
@@ -186,7 +186,7 @@ public partial class NetLogger : SingleInstance<NetLogger>
         lock (_lock)
         {
             _sb.Clear();
-            _sb.Append(args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args)).Append('\n');
+            _sb.Append(args is null or { Length: 0 } ? format : string.Format(CultureInfo.InvariantCulture, format, args)).Append('\n');
             StackText.Append(_sb, stack, 0);
             text = _sb.ToString();
         }
