@@ -11,6 +11,9 @@ public sealed class LaunchOptions
     /// <summary>Where to save the last drawn frame as PNG, if anywhere.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Folder for saved progress in place of the user's data folder (tests give a temporary one).</summary>
+    public string? DataDir { get; private set; }
+
     /// <summary>Arguments the executable itself does not take, in their order.</summary>
     public IReadOnlyList<string> GameArguments => _rest;
 
@@ -31,6 +34,9 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--data-dir":
+                    o.DataDir = Path.GetFullPath(Value(args, ref i));
                     break;
                 default:
                     o._rest.Add(args[i]);
