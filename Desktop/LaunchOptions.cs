@@ -11,6 +11,9 @@ public sealed class LaunchOptions
     /// <summary>Where to save the last drawn frame as PNG, if anywhere.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Sprites for the renderer benchmark (--bench-sprites N); 0 runs the game.</summary>
+    public int BenchSprites { get; private set; }
+
     /// <summary>Folder for saved progress in place of the user's data folder (tests give a temporary one).</summary>
     public string? DataDir { get; private set; }
 
@@ -34,6 +37,12 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--bench-sprites":
+                    string count = Value(args, ref i);
+                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites < 1)
+                        throw new ArgumentException($"--bench-sprites takes a whole number of at least 1, not '{count}'");
+                    o.BenchSprites = sprites;
                     break;
                 case "--data-dir":
                     o.DataDir = Path.GetFullPath(Value(args, ref i));

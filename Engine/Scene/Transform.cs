@@ -115,16 +115,19 @@ public class Transform : Component
     public float4x4 localMatrix => float4x4.TRS(localPosition, _localRotation, _localScale);
 
     /// <summary>The matrix from this object's space to the world.</summary>
-    public float4x4 localToWorldMatrix
+    public float4x4 localToWorldMatrix => WorldMatrix;
+
+    /// <summary>The cached world matrix by reference, recomputed first when something up the chain moved.</summary>
+    internal ref readonly float4x4 WorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
-                _localToWorld = _parent == null ? localMatrix : math.mul(_parent.localToWorldMatrix, localMatrix);
+                _localToWorld = _parent == null ? localMatrix : math.mul(_parent.WorldMatrix, localMatrix);
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
