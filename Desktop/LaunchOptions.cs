@@ -30,19 +30,13 @@ public sealed class LaunchOptions
             switch (args[i])
             {
                 case "--frames":
-                    string n = Value(args, ref i);
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{n}'");
-                    o.Frames = frames;
+                    o.Frames = PositiveCount(args, ref i);
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--bench-sprites":
-                    string count = Value(args, ref i);
-                    if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites < 1)
-                        throw new ArgumentException($"--bench-sprites takes a whole number of at least 1, not '{count}'");
-                    o.BenchSprites = sprites;
+                    o.BenchSprites = PositiveCount(args, ref i);
                     break;
                 case "--data-dir":
                     o.DataDir = Path.GetFullPath(Value(args, ref i));
@@ -53,6 +47,15 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    private static int PositiveCount(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string n = Value(args, ref i);
+        if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
+            throw new ArgumentException($"{option} takes a whole number of at least 1, not '{n}'");
+        return count;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
