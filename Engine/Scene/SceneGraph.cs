@@ -229,7 +229,7 @@ public sealed class SceneGraph
     {
         bool active = root.activeInHierarchy;
         Transform t = root.transform;
-        if (t.parent == null)
+        if (t.parent is null)
             _roots.Remove(t);
         t.DetachForDestroy();
         DestroySubtree(root, active);
@@ -254,7 +254,7 @@ public sealed class SceneGraph
         if (c.IsDestroyed)
             return;
         var b = c as Behaviour;
-        if (b != null && objectActive && b.Awoken && b.enabled)
+        if (b is not null && objectActive && b.Awoken && b.enabled)
             Disable(b);
         c.MarkDestroyed();
         if (b is { Awoken: true })
