@@ -503,10 +503,13 @@ public sealed partial class EntityManager
     {
         if (arch.RemoveEdges.TryGetValue(typeId, out var dst))
             return dst;
-        dst = GetOrCreateArchetype([.. arch.Types.Where(t => t != typeId)]);
+        dst = GetOrCreateArchetype(TypesWithout(arch.Types, typeId));
         arch.RemoveEdges[typeId] = dst;
         return dst;
     }
+
+    // Kept apart from Without: a lambda capturing typeId there would allocate its closure on every call.
+    private static int[] TypesWithout(int[] types, int typeId) => [.. types.Where(t => t != typeId)];
 
     private Archetype GetOrCreateArchetype(int[] sortedTypes)
     {
