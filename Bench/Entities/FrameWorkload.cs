@@ -10,6 +10,7 @@ public static class FrameWorkload
 
     public static World Build()
     {
+        Workloads.RegisterTypes();
         var world = new World("frame");
         var em = world.EntityManager;
         var archetype = em.CreateArchetype(ComponentType.Of<Pos3>(), ComponentType.Of<Vel3>(), ComponentType.Of<Spread>());

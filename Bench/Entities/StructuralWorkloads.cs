@@ -21,6 +21,7 @@ public sealed class StructuralWorkloads
 
     public StructuralWorkloads(int movers, int prefabs)
     {
+        Workloads.RegisterTypes();
         var em = Em;
         var archetype = em.CreateArchetype(ComponentType.Of<Pos3>(), ComponentType.Of<Vel3>());
         _entities = new Entity[movers];

@@ -94,7 +94,8 @@ public static class Workloads
 
     private static readonly Action<EntityManager, Entity>[] s_addShard = BuildShardAdders();
 
-    static Workloads()
+    /// <summary>Registers the benchmark's component types (each benchmark runs in a process of its own).</summary>
+    public static void RegisterTypes()
     {
         ComponentTypes.Register<Pos3>();
         ComponentTypes.Register<Vel3>();
@@ -115,6 +116,7 @@ public static class Workloads
     /// <summary>n entities with Pos3, Vel3 and Active; with shards the entities are split over 32 archetypes.</summary>
     public static (World world, EntityQuery query, EntityQuery activeQuery) NewMovers(int n, bool sharded = false)
     {
+        RegisterTypes();
         var world = new World("bench");
         var em = world.EntityManager;
         var archetype = em.CreateArchetype(ComponentType.Of<Pos3>(), ComponentType.Of<Vel3>(), ComponentType.Of<Active>());

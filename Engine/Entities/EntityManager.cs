@@ -150,8 +150,11 @@ public sealed partial class EntityManager
         AssertStructuralAllowed();
         var info = LiveInfo(e);
         var arch = info.Chunk!.Archetype;
-        if (!arch.Has(type.TypeIndex))
-            Move(e, With(arch, type.TypeIndex));
+        if (arch.Has(type.TypeIndex))
+            return;
+        if (arch.IsCleanupPending && !ComponentTypes.Info(type.TypeIndex).IsCleanup)
+            throw new InvalidOperationException($"{e} has been destroyed: only its cleanup components remain, to be removed.");
+        Move(e, With(arch, type.TypeIndex));
     }
 
     /// <summary>Adds a component (or tag) with its default value; an existing one is left as it is.</summary>

@@ -117,11 +117,8 @@ public sealed class CycleA : SystemBase;
 [UpdateAfter(typeof(CycleA))]
 public sealed class CycleB : SystemBase;
 
-public class SystemTests
+public class SystemTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     public SystemTests()
     {
         ComponentTypes.Register<PausedFlag>();
@@ -134,30 +131,30 @@ public class SystemTests
     {
         // Created in a scrambled order: the attributes decide.
         foreach (var t in new[] { typeof(DrawSystem), typeof(SystemA), typeof(LateSystem), typeof(SystemLast), typeof(SystemC), typeof(SystemFirst), typeof(SystemB), typeof(InitSystem) })
-            _world.CreateSystem(t);
-        _world.Update(0.016f);
+            World.CreateSystem(t);
+        World.Update(0.016f);
         Assert.Equal(["InitSystem", "SystemFirst", "SystemB", "SystemC", "SystemA", "SystemLast", "LateSystem", "DrawSystem"], UpdateLog.Entries);
-        var sim = _world.Simulation.Systems.Select(s => s.GetType().Name).ToList();
+        var sim = World.Simulation.Systems.Select(s => s.GetType().Name).ToList();
         Assert.Equal(["BeginSimulationEntityCommandBufferSystem", "TransformSystemGroup", "PausableGroup", "LateSimulationSystemGroup", "EndSimulationEntityCommandBufferSystem"], sim);
 
         UpdateLog.Entries.Clear();
         Em.GetManagedSingleton<PausedFlag>().Paused = true;
-        _world.Update(0.016f);
+        World.Update(0.016f);
         Assert.Equal(["InitSystem", "LateSystem", "DrawSystem"], UpdateLog.Entries);
     }
 
     [Fact]
     public void UpdateConditionsFollowTheWorldsEntities()
     {
-        _world.CreateSystem<NeedsHealthSystem>();
-        _world.CreateSystem<MatchingSystem>();
-        _world.Update(0.1f);
+        World.CreateSystem<NeedsHealthSystem>();
+        World.CreateSystem<MatchingSystem>();
+        World.Update(0.1f);
         Assert.Empty(UpdateLog.Entries);
         var e = Em.CreateEntity(ComponentType.Of<Health>(), ComponentType.Of<Velocity>());
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.Equal(["NeedsHealthSystem", "MatchingSystem"], UpdateLog.Entries);
         Em.SetEnabled(e, false);
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.Equal(2, UpdateLog.Entries.Count);
     }
 
@@ -169,12 +166,12 @@ public class SystemTests
         KillSystem.UseEndOfSimulation = endOfSim;
         CountAfterKillSystem.Counts.Clear();
         CountLateSystem.Counts.Clear();
-        _world.CreateSystem<KillSystem>();
-        _world.CreateSystem<CountAfterKillSystem>();
-        _world.CreateSystem<CountLateSystem>();
+        World.CreateSystem<KillSystem>();
+        World.CreateSystem<CountAfterKillSystem>();
+        World.CreateSystem<CountLateSystem>();
         Em.SetComponent(Em.CreateEntity(ComponentType.Of<Health>()), new Health { Value = 5 });
         Em.CreateEntity(ComponentType.Of<Health>());
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.Equal([countAfter], CountAfterKillSystem.Counts);
         Assert.Equal([countLate], CountLateSystem.Counts);
         Assert.Equal(1, Em.CreateEntityQuery(ComponentType.Of<Health>()).CalculateEntityCount());
@@ -184,18 +181,18 @@ public class SystemTests
     public void WorldTimeFollowsTheDeltaPassedIn()
     {
         ClockSystem.Ticks.Clear();
-        _world.CreateSystem<ClockSystem>();
-        _world.Update(0.5f);
-        _world.Update(0.25f);
+        World.CreateSystem<ClockSystem>();
+        World.Update(0.5f);
+        World.Update(0.25f);
         Assert.Equal([(0.5f, 0.5, 1L), (0.25f, 0.75, 2L)], ClockSystem.Ticks);
     }
 
     [Fact]
     public void AnOrderCycleIsReportedWithItsSystems()
     {
-        _world.CreateSystem<CycleA>();
-        _world.CreateSystem<CycleB>();
-        var ex = Assert.Throws<InvalidOperationException>(() => _world.Update(0.1f));
+        World.CreateSystem<CycleA>();
+        World.CreateSystem<CycleB>();
+        var ex = Assert.Throws<InvalidOperationException>(() => World.Update(0.1f));
         Assert.Contains("CycleA", ex.Message);
         Assert.Contains("CycleB", ex.Message);
     }
