@@ -1,4 +1,5 @@
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Scene;
 using InputState = Engine.Input.Input;
 
@@ -8,7 +9,8 @@ namespace Engine;
 /// The frame loop. One frame runs, in this order: time advances; device input is taken (once, before any
 /// Update); <see cref="PointerEvents"/> (the UI event system); Start for newly enabled behaviours, then
 /// Update; <see cref="TasksAndTweens"/>; <see cref="WorldUpdate"/> (the entity world); LateUpdate;
-/// the destroys asked for during the frame; <see cref="Draw"/>. Creating a loop gives a fresh scene and resets
+/// the destroys asked for during the frame; then, when anyone listens to <see cref="Draw"/>, the frame's draw
+/// list is built (world passes, then the UI pass) and handed to the listeners. Creating a loop gives a fresh scene and resets
 /// time, screen, input, cameras and the application's events, so tests start clean.
 /// </summary>
 public sealed class EngineLoop
@@ -29,6 +31,7 @@ public sealed class EngineLoop
         Screen.Reset();
         InputState.Reset();
         Camera.Reset();
+        Rendering.Renderer.Reset();
         Application.Reset();
     }
 
@@ -47,8 +50,11 @@ public sealed class EngineLoop
     /// <summary>The entity world updates here (initialization, simulation, end-of-simulation commands).</summary>
     public event Action? WorldUpdate;
 
-    /// <summary>The frame is complete: build and submit what to draw.</summary>
-    public event Action? Draw;
+    /// <summary>The frame is complete: here is what to draw (the backend draws it, tests look at it).</summary>
+    public event Action<DrawList>? Draw;
+
+    /// <summary>Builds the draw lists; UI toolkits add their canvases through its UI pass.</summary>
+    public FrameRenderer Renderer { get; } = new();
 
     /// <summary>Hands the device state for the next frame; without one the last state is held (no new presses).</summary>
     public void SubmitInput(RawInput raw) => _pendingInput = raw;
@@ -90,6 +96,7 @@ public sealed class EngineLoop
         WorldUpdate?.Invoke();
         Scene.RunLateUpdates();
         Scene.RunDestroys();
-        Draw?.Invoke();
+        if (Draw != null)
+            Draw(Renderer.Build());
     }
 }

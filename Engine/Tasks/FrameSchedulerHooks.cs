@@ -15,6 +15,6 @@ public static class FrameSchedulerHooks
         scheduler.InstallOnCurrentThread();
         scheduler.UnobservedError = static e => Log.Error($"Unobserved task error: {e}");
         loop.TasksAndTweens += () => scheduler.Update(Time.deltaTime, Time.unscaledDeltaTime);
-        loop.Draw += scheduler.EndOfFrame;
+        loop.Draw += _ => scheduler.EndOfFrame();
     }
 }

@@ -29,7 +29,7 @@ public class EngineLoopTests : EngineTest
             log.Add("world");
             EngineObject.Destroy(o);
         };
-        Loop.Draw += () => log.Add("draw");
+        Loop.Draw += _ => log.Add("draw");
 
         var raw = new RawInput { buttons = MouseButtons.Left };
         Loop.SubmitInput(raw);

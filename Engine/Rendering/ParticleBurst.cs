@@ -1,0 +1,115 @@
+using Engine.Mathematics;
+using Engine.Scene;
+using Random = Engine.Mathematics.Random;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A stand-in for particle effects: one burst of sprites that fly out from the object's position, slow down,
+/// shrink and fade over <see cref="lifetime"/> seconds. The particle storage is made once per component and
+/// reused, so bursts from a pool of effect objects allocate nothing. Plays when enabled unless told otherwise.
+/// </summary>
+public sealed class ParticleBurst : Renderer
+{
+    /// <summary>Share of a particle's speed it keeps after one second.</summary>
+    private const float kSpeedKeptPerSecond = 0.2f;
+
+    private static uint s_seed = 0x9E3779B9u;
+
+    private float2[] _position = Array.Empty<float2>();
+    private float2[] _velocity = Array.Empty<float2>();
+    private float _age;
+    private int _count;
+    private Random _random = new(1);
+    private float _z;
+
+    /// <summary>Particles per burst.</summary>
+    public int count { get; set; } = 16;
+
+    /// <summary>Seconds a burst lasts; a pool may recycle the object after it.</summary>
+    public float lifetime { get; set; } = 0.6f;
+
+    /// <summary>Start speed range in world units per second.</summary>
+    public float minSpeed { get; set; } = 1;
+    public float maxSpeed { get; set; } = 3;
+
+    /// <summary>Particle size in world units at the start and at the end of the burst.</summary>
+    public float startSize { get; set; } = 0.3f;
+    public float endSize { get; set; } = 0.05f;
+
+    public Color startColor { get; set; } = Color.white;
+    public Color endColor { get; set; } = Color.white.WithAlpha(0);
+
+    public Sprite sprite { get; set; } = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.Glow);
+
+    public BlendMode blend { get; set; } = BlendMode.Additive;
+
+    public bool playOnEnable { get; set; } = true;
+
+    /// <summary>True while a burst is in flight.</summary>
+    public bool isPlaying => _count > 0;
+
+    /// <summary>Starts a new burst at the object's current position (the previous one, if any, ends).</summary>
+    public void Play()
+    {
+        if (_position.Length < count)
+        {
+            _position = new float2[count];
+            _velocity = new float2[count];
+        }
+        s_seed = s_seed * 747796405u + 2891336453u;
+        _random.InitState(s_seed | 1);
+        float3 origin = transform.position;
+        _z = origin.z;
+        for (int i = 0; i < count; i++)
+        {
+            _position[i] = origin.xy;
+            _velocity[i] = _random.NextFloat2Direction() * _random.NextFloat(minSpeed, maxSpeed);
+        }
+        _count = count;
+        _age = 0;
+    }
+
+    public void Stop() => _count = 0;
+
+    protected override void OnRendererEnable()
+    {
+        if (playOnEnable)
+            Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (_count == 0)
+            return;
+        float dt = Time.deltaTime;
+        _age += dt;
+        if (_age >= lifetime)
+        {
+            _count = 0;
+            return;
+        }
+        float keep = MathF.Pow(kSpeedKeptPerSecond, dt);
+        for (int i = 0; i < _count; i++)
+        {
+            _position[i] += _velocity[i] * dt;
+            _velocity[i] *= keep;
+        }
+    }
+
+    protected internal override void Draw(DrawList list)
+    {
+        if (_count == 0)
+            return;
+        float t = math.saturate(_age / lifetime);
+        float half = math.lerp(startSize, endSize, t) * 0.5f;
+        Color32 c = Color32.Premultiplied(Color.Lerp(startColor, endColor, t));
+        for (int i = 0; i < _count; i++)
+        {
+            float2 p = _position[i];
+            list.AddQuad(new float3(p.x - half, p.y - half, _z), new float3(p.x + half, p.y - half, _z),
+                new float3(p.x + half, p.y + half, _z), new float3(p.x - half, p.y + half, _z),
+                sprite.uvMin, sprite.uvMax, c, sprite.texture, blend);
+        }
+    }
+}
