@@ -58,16 +58,16 @@ public sealed class TextLayout
     /// <paramref name="boxSize"/>. <paramref name="lineSpacing"/> adds that many ems between lines.
     /// </summary>
     public void Layout(RichText text, float fontSize, float4 color, float wrapWidth, float2 boxSize, TextAnchor alignment,
-        ITextMeasurer measurer, float lineSpacing = 0)
+        IGlyphMetrics metrics, float lineSpacing = 0)
     {
         _glyphs.Clear();
         _lines.Clear();
-        CollectGlyphs(text, fontSize, color, measurer);
-        BreakLines(wrapWidth, fontSize, measurer, lineSpacing);
-        Place(boxSize, alignment, measurer);
+        CollectGlyphs(text, fontSize, color, metrics);
+        BreakLines(wrapWidth, fontSize, metrics, lineSpacing);
+        Place(boxSize, alignment, metrics);
     }
 
-    private void CollectGlyphs(RichText text, float fontSize, float4 color, ITextMeasurer measurer)
+    private void CollectGlyphs(RichText text, float fontSize, float4 color, IGlyphMetrics metrics)
     {
         var chars = text.Chars;
         foreach (var run in text.Runs)
@@ -84,13 +84,13 @@ public sealed class TextLayout
                     cp = char.ConvertToUtf32(chars[i], chars[i + 1]);
                     i++;
                 }
-                float advance = cp == LineFeed ? 0 : measurer.GetAdvance(cp, size);
+                float advance = cp == LineFeed ? 0 : metrics.GetAdvance(cp, size);
                 _glyphs.Add(new TextGlyph { charIndex = index, codepoint = cp, size = size, advance = advance, color = runColor });
             }
         }
     }
 
-    private void BreakLines(float wrapWidth, float fontSize, ITextMeasurer measurer, float lineSpacing)
+    private void BreakLines(float wrapWidth, float fontSize, IGlyphMetrics metrics, float lineSpacing)
     {
         int start = 0;
         float x = 0;
@@ -100,20 +100,20 @@ public sealed class TextLayout
             int cp = _glyphs[i].codepoint;
             if (cp == LineFeed)
             {
-                AddLine(start, i, fontSize, measurer, lineSpacing);
+                AddLine(start, i, fontSize, metrics, lineSpacing);
                 start = i + 1;
                 x = 0;
                 lastBreak = -1;
                 continue;
             }
-            bool wide = TextMeasurer.IsWide(cp);
+            bool wide = GlyphMetrics.IsWide(cp);
             if (wide && i > start)
                 lastBreak = i - 1;
             float advance = _glyphs[i].advance;
             if (x + advance > wrapWidth && i > start && cp != Space)
             {
                 int end = lastBreak >= start ? lastBreak + 1 : i;
-                AddLine(start, end, fontSize, measurer, lineSpacing);
+                AddLine(start, end, fontSize, metrics, lineSpacing);
                 start = end;
                 while (start < i && _glyphs[start].codepoint == Space)
                     start++;
@@ -126,10 +126,10 @@ public sealed class TextLayout
             if (cp == Space || wide)
                 lastBreak = i;
         }
-        AddLine(start, _glyphs.Count, fontSize, measurer, lineSpacing);
+        AddLine(start, _glyphs.Count, fontSize, metrics, lineSpacing);
     }
 
-    private void AddLine(int start, int end, float fontSize, ITextMeasurer measurer, float lineSpacing)
+    private void AddLine(int start, int end, float fontSize, IGlyphMetrics metrics, float lineSpacing)
     {
         float width = 0, trailing = 0, height = 0, ascent = 0;
         for (int i = start; i < end; i++)
@@ -140,20 +140,20 @@ public sealed class TextLayout
             // Spaces at the end of a line take no room in its alignment.
             trailing = g.codepoint == Space ? trailing + g.advance : 0;
             width += g.advance;
-            height = MathF.Max(height, measurer.GetLineHeight(g.size));
-            ascent = MathF.Max(ascent, measurer.GetAscent(g.size));
+            height = MathF.Max(height, metrics.GetLineHeight(g.size));
+            ascent = MathF.Max(ascent, metrics.GetAscent(g.size));
         }
         if (height == 0)
         {
-            height = measurer.GetLineHeight(fontSize);
-            ascent = measurer.GetAscent(fontSize);
+            height = metrics.GetLineHeight(fontSize);
+            ascent = metrics.GetAscent(fontSize);
         }
         if (_lines.Count > 0)
             height += lineSpacing * fontSize;
         _lines.Add(new TextLine(start, end - start, width - trailing, height, ascent));
     }
 
-    private void Place(float2 boxSize, TextAnchor alignment, ITextMeasurer measurer)
+    private void Place(float2 boxSize, TextAnchor alignment, IGlyphMetrics metrics)
     {
         float width = 0, height = 0;
         foreach (var line in _lines)
@@ -176,7 +176,7 @@ public sealed class TextLayout
             for (int i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
             {
                 var g = _glyphs[i];
-                g.position = new float2(x, baseline + measurer.GetAscent(g.size));
+                g.position = new float2(x, baseline + metrics.GetAscent(g.size));
                 x += g.advance;
                 _glyphs[i] = g;
             }

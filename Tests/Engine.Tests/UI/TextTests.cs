@@ -77,11 +77,11 @@ public sealed class TextTests
         text.Parse(source, BaseSize);
         var layout = new TextLayout();
         layout.Layout(text, BaseSize, new float4(1), wrapWidth, new float2(boxWidth, float.PositiveInfinity), anchor,
-            new FixedAdvanceTextMeasurer());
+            new FixedAdvanceGlyphMetrics());
         return (layout, text);
     }
 
-    // The headless measurer gives narrow characters 20 units and wide ones 40 at size 40; lines are 48 high.
+    // The headless metrics gives narrow characters 20 units and wide ones 40 at size 40; lines are 48 high.
     [Theory]
     [InlineData("hello world", 1000, "hello world")]
     [InlineData("hello world", 200, "hello |world")]

@@ -2,9 +2,9 @@ namespace Engine.UI.Text;
 
 /// <summary>
 /// Glyph metrics for laying out labels. The desktop backend supplies the real font's; headless runs use
-/// <see cref="FixedAdvanceTextMeasurer"/>, so layout works without a window.
+/// <see cref="FixedAdvanceGlyphMetrics"/>, so layout works without a window.
 /// </summary>
-public interface ITextMeasurer
+public interface IGlyphMetrics
 {
     /// <summary>Horizontal advance of <paramref name="codepoint"/> at <paramref name="fontSize"/> (UI units).</summary>
     float GetAdvance(int codepoint, float fontSize);
@@ -20,7 +20,7 @@ public interface ITextMeasurer
 /// Metrics of an imaginary monospaced font: every narrow character advances <see cref="NarrowAdvance"/> em and
 /// every wide one (CJK, full-width forms) <see cref="WideAdvance"/> em.
 /// </summary>
-public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
+public sealed class FixedAdvanceGlyphMetrics : IGlyphMetrics
 {
     /// <summary>Advance of narrow characters, in ems.</summary>
     public float NarrowAdvance { get; init; } = 0.5f;
@@ -36,7 +36,7 @@ public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
 
     /// <inheritdoc />
     public float GetAdvance(int codepoint, float fontSize) =>
-        fontSize * (TextMeasurer.IsWide(codepoint) ? WideAdvance : NarrowAdvance);
+        fontSize * (GlyphMetrics.IsWide(codepoint) ? WideAdvance : NarrowAdvance);
 
     /// <inheritdoc />
     public float GetLineHeight(float fontSize) => fontSize * LineHeight;
@@ -45,11 +45,11 @@ public sealed class FixedAdvanceTextMeasurer : ITextMeasurer
     public float GetAscent(float fontSize) => fontSize * Ascent;
 }
 
-/// <summary>The measurer labels use; the backend replaces the headless default with the real font's.</summary>
-public static class TextMeasurer
+/// <summary>The glyph metrics labels lay out with; the backend replaces the headless default with the real font's.</summary>
+public static class GlyphMetrics
 {
-    /// <summary>The measurer every label lays out with.</summary>
-    public static ITextMeasurer Current { get; set; } = new FixedAdvanceTextMeasurer();
+    /// <summary>The metrics every label lays out with.</summary>
+    public static IGlyphMetrics Current { get; set; } = new FixedAdvanceGlyphMetrics();
 
     /// <summary>True for characters that take a full em and may break a line on either side (CJK and full-width).</summary>
     public static bool IsWide(int c) =>
