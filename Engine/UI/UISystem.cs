@@ -18,7 +18,6 @@ public sealed class UISystem
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
-    private readonly List<Graphic> _graphics = new();
 
     /// <summary>The UI system canvases register with; a new one is made when a frame loop is attached.</summary>
     public static UISystem current
@@ -58,7 +57,8 @@ public sealed class UISystem
     public void UpdateLayout()
     {
         var screen = new float2(Screen.width, Screen.height);
-        foreach (var canvas in canvases)
+        SortCanvases();
+        foreach (var canvas in _ordered)
         {
             canvas.FitToScreen(screen);
             LayoutSubtree(canvas.transform);
@@ -72,7 +72,7 @@ public sealed class UISystem
     public void Draw(DrawList list)
     {
         UpdateLayout();
-        foreach (var canvas in canvases)
+        foreach (var canvas in _ordered)
             DrawSubtree(list, canvas.transform, 1f);
     }
 
