@@ -1,0 +1,178 @@
+namespace Engine.Entities;
+
+/// <summary>Which entities a query also matches, beyond its component rules.</summary>
+[Flags]
+public enum EntityQueryOptions
+{
+    /// <summary>Prefabs and disabled entities are skipped; enableable components are honoured.</summary>
+    Default = 0,
+
+    /// <summary>Match template entities (<see cref="Prefab"/>) too.</summary>
+    IncludePrefab = 1,
+
+    /// <summary>Match switched-off entities (<see cref="Disabled"/>) too.</summary>
+    IncludeDisabled = 2,
+
+    /// <summary>Treat switched-off enableable components as present.</summary>
+    IgnoreComponentEnabledState = 4,
+}
+
+/// <summary>
+/// Describes a query: entities with all of some types, none of others and at least one of a third list. Build
+/// returns the world's one query for that description.
+/// </summary>
+public sealed class EntityQueryBuilder
+{
+    private readonly EntityManager _em;
+    private readonly List<int> _all = [];
+    private readonly List<int> _none = [];
+    private readonly List<int> _any = [];
+    private EntityQueryOptions _options;
+
+    internal EntityQueryBuilder(EntityManager em) => _em = em;
+
+    /// <summary>Requires every listed type.</summary>
+    public EntityQueryBuilder WithAll(params ReadOnlySpan<ComponentType> types) => Add(_all, types);
+
+    /// <summary>Excludes entities with any listed type (a switched-off enableable type counts as absent).</summary>
+    public EntityQueryBuilder WithNone(params ReadOnlySpan<ComponentType> types) => Add(_none, types);
+
+    /// <summary>Requires at least one listed type.</summary>
+    public EntityQueryBuilder WithAny(params ReadOnlySpan<ComponentType> types) => Add(_any, types);
+
+    /// <summary>Requires <typeparamref name="T1"/>.</summary>
+    public EntityQueryBuilder WithAll<T1>() => WithAll(ComponentType.Of<T1>());
+
+    /// <summary>Requires both types.</summary>
+    public EntityQueryBuilder WithAll<T1, T2>() => WithAll(ComponentType.Of<T1>(), ComponentType.Of<T2>());
+
+    /// <summary>Requires the three types.</summary>
+    public EntityQueryBuilder WithAll<T1, T2, T3>() => WithAll(ComponentType.Of<T1>(), ComponentType.Of<T2>(), ComponentType.Of<T3>());
+
+    /// <summary>Requires the four types.</summary>
+    public EntityQueryBuilder WithAll<T1, T2, T3, T4>() =>
+        WithAll(ComponentType.Of<T1>(), ComponentType.Of<T2>(), ComponentType.Of<T3>(), ComponentType.Of<T4>());
+
+    /// <summary>Excludes <typeparamref name="T1"/>.</summary>
+    public EntityQueryBuilder WithNone<T1>() => WithNone(ComponentType.Of<T1>());
+
+    /// <summary>Excludes both types.</summary>
+    public EntityQueryBuilder WithNone<T1, T2>() => WithNone(ComponentType.Of<T1>(), ComponentType.Of<T2>());
+
+    /// <summary>Requires one of the two types.</summary>
+    public EntityQueryBuilder WithAny<T1, T2>() => WithAny(ComponentType.Of<T1>(), ComponentType.Of<T2>());
+
+    /// <summary>Requires one of the three types.</summary>
+    public EntityQueryBuilder WithAny<T1, T2, T3>() => WithAny(ComponentType.Of<T1>(), ComponentType.Of<T2>(), ComponentType.Of<T3>());
+
+    /// <summary>Adds options.</summary>
+    public EntityQueryBuilder WithOptions(EntityQueryOptions options)
+    {
+        _options |= options;
+        return this;
+    }
+
+    /// <summary>Returns the query (the same object for the same description).</summary>
+    public EntityQuery Build() => _em.GetOrCreateQuery(new QueryKey(Sorted(_all), Sorted(_none), Sorted(_any), _options));
+
+    private EntityQueryBuilder Add(List<int> list, ReadOnlySpan<ComponentType> types)
+    {
+        foreach (var t in types)
+            list.Add(t.TypeIndex);
+        return this;
+    }
+
+    private static int[] Sorted(List<int> ids) => [.. ids.Distinct().Order()];
+}
+
+/// <summary>The identity of a query description.</summary>
+internal readonly record struct QueryKey(int[] All, int[] None, int[] Any, EntityQueryOptions Options)
+{
+    public bool Equals(QueryKey other) =>
+        Options == other.Options && All.AsSpan().SequenceEqual(other.All) && None.AsSpan().SequenceEqual(other.None) &&
+        Any.AsSpan().SequenceEqual(other.Any);
+
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Options);
+        foreach (var list in new[] { All, None, Any })
+        {
+            hash.Add(list.Length);
+            foreach (int t in list)
+                hash.Add(t);
+        }
+        return hash.ToHashCode();
+    }
+}
+
+public sealed partial class EntityManager
+{
+    /// <summary>Starts describing a query.</summary>
+    public EntityQueryBuilder CreateQuery() => new(this);
+
+    /// <summary>The query of entities with all of <paramref name="all"/>.</summary>
+    public EntityQuery CreateEntityQuery(params ReadOnlySpan<ComponentType> all) => CreateQuery().WithAll(all).Build();
+
+    internal EntityQuery GetOrCreateQuery(QueryKey key)
+    {
+        if (_queryCache.TryGetValue(key, out var query))
+            return query;
+        query = new EntityQuery(this, key);
+        _queryCache[key] = query;
+        RegisterQuery(query);
+        return query;
+    }
+
+    /// <summary>The query behind the singleton helpers: all entities with <typeparamref name="T"/>.</summary>
+    internal EntityQuery SingletonQuery<T>()
+    {
+        int id = ComponentTypes.IdOf<T>();
+        if (id >= _singletonQueries.Length)
+            Array.Resize(ref _singletonQueries, Math.Max(id + 1, _singletonQueries.Length * 2));
+        return _singletonQueries[id] ??= CreateEntityQuery(ComponentType.Of<T>());
+    }
+
+    /// <summary>The value of the one entity with <typeparamref name="T"/>; fails unless exactly one exists.</summary>
+    public T GetSingleton<T>()
+        where T : struct => SingletonQuery<T>().GetSingleton<T>();
+
+    /// <summary>The component of the one entity with <typeparamref name="T"/>, by reference.</summary>
+    public ref T GetSingletonRW<T>()
+        where T : struct => ref SingletonQuery<T>().GetSingletonRW<T>();
+
+    /// <summary>Writes the component of the one entity with <typeparamref name="T"/>.</summary>
+    public void SetSingleton<T>(T value)
+        where T : struct => SingletonQuery<T>().SetSingleton(value);
+
+    /// <summary>The one entity with <typeparamref name="T"/>.</summary>
+    public Entity GetSingletonEntity<T>() => SingletonQuery<T>().GetSingletonEntity();
+
+    /// <summary>The value when exactly one entity has <typeparamref name="T"/>.</summary>
+    public bool TryGetSingleton<T>(out T value)
+        where T : struct => SingletonQuery<T>().TryGetSingleton(out value);
+
+    /// <summary>The entity when exactly one has <typeparamref name="T"/>.</summary>
+    public bool TryGetSingletonEntity<T>(out Entity e) => SingletonQuery<T>().TryGetSingletonEntity(out e);
+
+    /// <summary>The buffer of the one entity with it.</summary>
+    public DynamicBuffer<T> GetSingletonBuffer<T>()
+        where T : struct, IBufferElementData => GetBuffer<T>(GetSingletonEntity<T>());
+
+    /// <summary>The buffer when exactly one entity has it.</summary>
+    public bool TryGetSingletonBuffer<T>(out DynamicBuffer<T> buffer)
+        where T : struct, IBufferElementData
+    {
+        if (TryGetSingletonEntity<T>(out var e))
+        {
+            buffer = GetBuffer<T>(e);
+            return true;
+        }
+        buffer = default;
+        return false;
+    }
+
+    /// <summary>The managed component of the one entity with it.</summary>
+    public T GetManagedSingleton<T>()
+        where T : class, IComponentData => GetComponentObject<T>(GetSingletonEntity<T>());
+}

@@ -1,0 +1,44 @@
+using Engine.Entities;
+
+namespace Engine.Tests.Entities;
+
+public class CleanupTests : WorldTests
+{
+    [Fact]
+    public void DestroyedEntityKeepsOnlyItsCleanupBufferUntilItIsRemoved()
+    {
+        var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Score>());
+        Em.AddBuffer<Resource>(island).Add(new Resource { Handle = 42 });
+        var live = Em.CreateEntityQuery(ComponentType.Of<Position>());
+        var holders = Em.CreateEntityQuery(ComponentType.Of<Resource>());
+
+        Em.DestroyEntity(island);
+        Assert.True(Em.Exists(island));
+        Assert.False(Em.HasComponent<Position>(island));
+        Assert.False(Em.HasBuffer<Score>(island));
+        Assert.Equal(42, Em.GetBuffer<Resource>(island)[0].Handle);
+        Assert.Equal(0, live.CalculateEntityCount());
+        Assert.Equal([island], holders.ToEntityArray());
+        // Destroying again, or instantiating, does not resurrect it.
+        Em.DestroyEntity(island);
+        Assert.Throws<ArgumentException>(() => Em.Instantiate(island));
+        Assert.Throws<InvalidOperationException>(() => Em.AddComponent(island, TestTypes.Pos(1)));
+
+        Assert.True(Em.RemoveComponent<Resource>(island));
+        Assert.False(Em.Exists(island));
+        Assert.Equal(0, Em.EntityCount - BuiltInEntities);
+    }
+
+    [Fact]
+    public void RemovingTheCleanupBufferFromALiveEntityIsAPlainRemoval()
+    {
+        var e = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        Em.RemoveComponent<Resource>(e);
+        Assert.True(Em.Exists(e));
+        var copy = Em.Instantiate(Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>()));
+        Assert.False(Em.HasBuffer<Resource>(copy));
+    }
+
+    // The command buffer systems keep one singleton entity each.
+    private const int BuiltInEntities = 2;
+}
