@@ -35,9 +35,6 @@ internal sealed class LevelGenerator
     /// <summary>Stars keep this much sea (world units) inside the main islands' ring.</summary>
     private const float kStarInset = 2.5f;
 
-    /// <summary>Shares of the island centred single neutral of an odd-sized two-camp map may stray from the centre.</summary>
-    private const float kCentreBox = 0.2f;
-
     /// <summary>Weights of the normal island types, smallest first.</summary>
     private static readonly float[] kNormalWeights = [0.45f, 0.35f, 0.2f];
 
@@ -115,7 +112,7 @@ internal sealed class LevelGenerator
             return PlaceMirrored(plan, ref rng, placed, wanted);
         foreach (var type in wanted)
         {
-            if (!PlaceSingle(plan, ref rng, placed, type, new float2(1f)))
+            if (!PlaceSingle(plan, ref rng, placed, type))
                 return false;
         }
         return true;
@@ -142,19 +139,26 @@ internal sealed class LevelGenerator
         return true;
     }
 
-    /// <summary>Two-camp maps: every neutral has a twin mirrored through the centre; an odd one sits near it.</summary>
+    /// <summary>Two-camp maps: every neutral has a twin mirrored through the centre; an odd one sits at the centre.</summary>
     private bool PlaceMirrored(LevelPlan plan, ref Random rng, List<Placed> placed, List<IslandAuthoring> wanted)
     {
-        int i = 0;
-        for (; i + 1 < wanted.Count; i += 2)
+        int pairs = wanted.Count / 2;
+        if (wanted.Count % 2 == 1)
         {
-            var type = wanted[i];
+            var centreType = wanted[^1];
+            if (!IsFree(placed, centreType, float2.zero))
+                return false;
+            placed.Add(new Placed(centreType, float2.zero, -1));
+        }
+        for (int i = 0; i < pairs; i++)
+        {
+            var type = wanted[2 * i];
             bool done = false;
             for (int tryNo = 0; tryNo < kPlacementTries && !done; tryNo++)
             {
-                var pos = RandomPos(plan, type, ref rng, new float2(1f));
+                var pos = RandomPos(plan, type, ref rng);
                 if (!Fits(plan, type, pos) || !IsFree(placed, type, pos)
-                    || math.distance(pos, -pos) < 2 * type.Radius + kRimGap || !IsFree(placed, type, -pos))
+                    || math.length(pos) * 2 < 2 * type.Radius + kRimGap || !IsFree(placed, type, -pos))
                     continue;
                 int first = placed.Count;
                 placed.Add(new Placed(type, pos, first + 1));
@@ -164,14 +168,14 @@ internal sealed class LevelGenerator
             if (!done)
                 return false;
         }
-        return i == wanted.Count || PlaceSingle(plan, ref rng, placed, wanted[i], new float2(kCentreBox));
+        return true;
     }
 
-    private bool PlaceSingle(LevelPlan plan, ref Random rng, List<Placed> placed, IslandAuthoring type, float2 box)
+    private static bool PlaceSingle(LevelPlan plan, ref Random rng, List<Placed> placed, IslandAuthoring type)
     {
         for (int tryNo = 0; tryNo < kPlacementTries; tryNo++)
         {
-            var pos = RandomPos(plan, type, ref rng, box);
+            var pos = RandomPos(plan, type, ref rng);
             if (Fits(plan, type, pos) && IsFree(placed, type, pos))
             {
                 placed.Add(new Placed(type, pos, -1));
@@ -181,10 +185,10 @@ internal sealed class LevelGenerator
         return false;
     }
 
-    private static float2 RandomPos(LevelPlan plan, IslandAuthoring type, ref Random rng, float2 box)
+    private static float2 RandomPos(LevelPlan plan, IslandAuthoring type, ref Random rng)
     {
-        float hx = (plan.Width / 2f - type.Radius - kEdgeMargin) * box.x;
-        float hy = (plan.Height / 2f - type.Radius - kEdgeMargin) * box.y;
+        float hx = plan.Width / 2f - type.Radius - kEdgeMargin;
+        float hy = plan.Height / 2f - type.Radius - kEdgeMargin;
         float x = rng.NextFloat(-hx, hx);
         return Snap(new float2(x, rng.NextFloat(-hy, hy)));
     }
