@@ -132,47 +132,32 @@ public sealed class BezierCurve : Curve
     }
 
     /// <summary>Moves HandleA; with <paramref name="connected"/> HandleB mirrors its direction and keeps its length.</summary>
-    public void ChangePointHandleA(int i, float3 handlePos, bool connected)
-    {
-        var p = _points[i];
-        p.HandleA = handlePos;
-        if (connected)
-        {
-            p.HandleB = Mirror(p.Pos, handlePos, p.HandleB);
-        }
-        this[i] = p;
-    }
+    public void ChangePointHandleA(int i, float3 handlePos, bool connected) => MoveHandle(i, handlePos, connected, isA: true);
 
-    public void ChangePointHandleB(int i, float3 handlePos, bool connected)
-    {
-        var p = _points[i];
-        p.HandleB = handlePos;
-        if (connected)
-        {
-            p.HandleA = Mirror(p.Pos, handlePos, p.HandleA);
-        }
-        this[i] = p;
-    }
+    public void ChangePointHandleB(int i, float3 handlePos, bool connected) => MoveHandle(i, handlePos, connected, isA: false);
 
     /// <summary>Sets HandleA's length; with <paramref name="connected"/> HandleB mirrors the new direction.</summary>
     public void ChangePointHandleLengthA(int i, float l, bool connected)
     {
         var p = _points[i];
-        p.HandleA = p.Pos + math.normalize(p.HandleA - p.Pos) * l;
-        if (connected)
-        {
-            p.HandleB = Mirror(p.Pos, p.HandleA, p.HandleB);
-        }
-        this[i] = p;
+        MoveHandle(i, p.Pos + math.normalize(p.HandleA - p.Pos) * l, connected, isA: true);
     }
 
     public void ChangePointHandleLengthB(int i, float l, bool connected)
     {
         var p = _points[i];
-        p.HandleB = p.Pos + math.normalize(p.HandleB - p.Pos) * l;
+        MoveHandle(i, p.Pos + math.normalize(p.HandleB - p.Pos) * l, connected, isA: false);
+    }
+
+    private void MoveHandle(int i, float3 handlePos, bool connected, bool isA)
+    {
+        var p = _points[i];
+        ref var moved = ref isA ? ref p.HandleA : ref p.HandleB;
+        ref var other = ref isA ? ref p.HandleB : ref p.HandleA;
+        moved = handlePos;
         if (connected)
         {
-            p.HandleA = Mirror(p.Pos, p.HandleB, p.HandleA);
+            other = Mirror(p.Pos, handlePos, other);
         }
         this[i] = p;
     }
