@@ -78,6 +78,9 @@ namespace MyCode
 
 namespace MyCode.Formatters
 {
+    // Every formatter here is excluded from the package's source-generated resolver, which would otherwise
+    // register it beside the formatter it generates for the same record and fail on the duplicate.
+
     /// <summary>What the value-type record formatters share: the nil refusal and the nesting count.</summary>
     internal static class RecordReading
     {
@@ -99,6 +102,7 @@ namespace MyCode.Formatters
             options.Resolver.GetFormatterWithVerify<T>().Serialize(ref writer, value, options);
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SIdxAndCountFormatter : IMessagePackFormatter<GameValues.SIdxAndCount>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SIdxAndCount value, MessagePackSerializerOptions options)
@@ -126,6 +130,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class SStrSegFormatter : IMessagePackFormatter<SStrSeg>
     {
         public void Serialize(ref MessagePackWriter writer, SStrSeg value, MessagePackSerializerOptions options)
@@ -153,6 +158,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SPropAndResNeedFormatter : IMessagePackFormatter<GameValues.SPropAndResNeed>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SPropAndResNeed value, MessagePackSerializerOptions options)
@@ -180,6 +186,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SDronePropertiesFormatter : IMessagePackFormatter<GameValues.SDroneProperties>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SDroneProperties value, MessagePackSerializerOptions options)
@@ -209,6 +216,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SMotherShipPropertiesFormatter : IMessagePackFormatter<GameValues.SMotherShipProperties>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SMotherShipProperties value, MessagePackSerializerOptions options)
@@ -236,6 +244,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SDataTableFormatter : IMessagePackFormatter<GameValues.SDataTable>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SDataTable value, MessagePackSerializerOptions options)
@@ -269,6 +278,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameData_SavedDataFormatter : IMessagePackFormatter<GameData.SavedData?>
     {
         public void Serialize(ref MessagePackWriter writer, GameData.SavedData? value, MessagePackSerializerOptions options)
