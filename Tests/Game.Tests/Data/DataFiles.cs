@@ -4,6 +4,13 @@ using MyCode.Configs;
 
 namespace Game.Tests.Data;
 
+/// <summary>Tests that set the process-wide folders, the language or the save hook run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DataGlobalsCollection
+{
+    public const string Name = "Application folders and save hook";
+}
+
 /// <summary>The shipped data files of the checkout and small fixtures of the file formats.</summary>
 internal static class DataFiles
 {

@@ -160,7 +160,7 @@ public class SavedDataRulesTests
 }
 
 /// <summary>Saving and loading "Saved.dat": these swap process-wide paths, hooks and the log sink.</summary>
-[Collection(LogSinkCollection.Name)]
+[Collection(DataGlobalsCollection.Name)]
 public class SavedFileTests
 {
     public SavedFileTests() => GeneratedResolver.UseAsDefault();
@@ -231,7 +231,7 @@ public class SavedFileTests
         }
         using LogCapture log = new();
         Assert.Equal(111, SavedFile.Load(folder.Path)!.CurMoney);
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.With("saved progress"));
 
         // The next save goes through and replaces the leftovers.
         SavedFile.Save(folder.Path, Record(333));
@@ -260,7 +260,7 @@ public class SavedFileTests
         string aside = Assert.Single(Directory.GetFiles(folder.Path, "Saved.dat.damaged-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
         Assert.False(File.Exists(path));
-        Assert.Contains(log.Errors, e => e.Contains(aside) && e.Contains("cannot be read"));
+        Assert.Contains(log.With(aside), e => e.Level == LogLevel.Error && e.Message.Contains("cannot be read"));
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class SavedFileTests
             Assert.Equal(200, g.Data.CurMoney);
             string aside = Assert.Single(Directory.GetFiles(folder.Path, "Saved.dat.damaged-*"));
             Assert.Equal(new byte[] { 0x93, 0x01 }, File.ReadAllBytes(aside));
-            Assert.Single(log.Errors);
+            Assert.Single(log.With("saved progress"));
             Assert.Equal(200, SavedData.Load()!.CurMoney);
         }
         finally

@@ -1,5 +1,4 @@
 using Engine.Scene;
-using Game.Tests.Debug;
 using MyCode;
 
 namespace Game.Tests.Data;
@@ -219,7 +218,7 @@ public class StrManagerTests
 }
 
 /// <summary>The start-up's language step reads the system language and the streaming assets.</summary>
-[Collection(LogSinkCollection.Name)]
+[Collection(DataGlobalsCollection.Name)]
 public class SystemLanguageTests
 {
     [Theory]
