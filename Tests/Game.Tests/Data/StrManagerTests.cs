@@ -44,6 +44,7 @@ public class StrManagerTests
         StrManager m = new();
         Assert.Equal(ELang.None, m.CurLang);
         Assert.Equal("Must Load a lang first", Assert.Throws<InvalidOperationException>(() => m.GetString(EStrID.OK)).Message);
+        Assert.Equal("Must Load a lang first", Assert.Throws<InvalidOperationException>(() => m.GetString(EStrID.Buff + 1)).Message);
         Assert.Equal("Must Load a lang first", Assert.Throws<InvalidOperationException>(() => m.GetString(1, new char[8], 0)).Message);
     }
 
