@@ -95,6 +95,31 @@ namespace MyCode.Formatters
             return reader.ReadArrayHeader();
         }
 
+        /// <summary>A record of two integers (keys 0 and 1); further elements are skipped, missing ones are 0.</summary>
+        public static (int, int) ReadIntPair(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        {
+            int length = Begin(ref reader, options);
+            int first = 0, second = 0;
+            for (int i = 0; i < length; i++)
+            {
+                switch (i)
+                {
+                    case 0: first = reader.ReadInt32(); break;
+                    case 1: second = reader.ReadInt32(); break;
+                    default: reader.Skip(); break;
+                }
+            }
+            reader.Depth--;
+            return (first, second);
+        }
+
+        public static void WriteIntPair(ref MessagePackWriter writer, int first, int second)
+        {
+            writer.WriteArrayHeader(2);
+            writer.Write(first);
+            writer.Write(second);
+        }
+
         public static T Read<T>(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
             options.Resolver.GetFormatterWithVerify<T>().Deserialize(ref reader, options);
 
@@ -105,56 +130,26 @@ namespace MyCode.Formatters
     [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SIdxAndCountFormatter : IMessagePackFormatter<GameValues.SIdxAndCount>
     {
-        public void Serialize(ref MessagePackWriter writer, GameValues.SIdxAndCount value, MessagePackSerializerOptions options)
-        {
-            writer.WriteArrayHeader(2);
-            writer.Write(value.Idx);
-            writer.Write(value.Count);
-        }
+        public void Serialize(ref MessagePackWriter writer, GameValues.SIdxAndCount value, MessagePackSerializerOptions options) =>
+            RecordReading.WriteIntPair(ref writer, value.Idx, value.Count);
 
         public GameValues.SIdxAndCount Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
-            int length = RecordReading.Begin(ref reader, options);
-            GameValues.SIdxAndCount result = default;
-            for (int i = 0; i < length; i++)
-            {
-                switch (i)
-                {
-                    case 0: result.Idx = reader.ReadInt32(); break;
-                    case 1: result.Count = reader.ReadInt32(); break;
-                    default: reader.Skip(); break;
-                }
-            }
-            reader.Depth--;
-            return result;
+            (int idx, int count) = RecordReading.ReadIntPair(ref reader, options);
+            return new GameValues.SIdxAndCount(idx, count);
         }
     }
 
     [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class SStrSegFormatter : IMessagePackFormatter<SStrSeg>
     {
-        public void Serialize(ref MessagePackWriter writer, SStrSeg value, MessagePackSerializerOptions options)
-        {
-            writer.WriteArrayHeader(2);
-            writer.Write(value.Idx);
-            writer.Write(value.Count);
-        }
+        public void Serialize(ref MessagePackWriter writer, SStrSeg value, MessagePackSerializerOptions options) =>
+            RecordReading.WriteIntPair(ref writer, value.Idx, value.Count);
 
         public SStrSeg Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
-            int length = RecordReading.Begin(ref reader, options);
-            SStrSeg result = default;
-            for (int i = 0; i < length; i++)
-            {
-                switch (i)
-                {
-                    case 0: result.Idx = reader.ReadInt32(); break;
-                    case 1: result.Count = reader.ReadInt32(); break;
-                    default: reader.Skip(); break;
-                }
-            }
-            reader.Depth--;
-            return result;
+            (int idx, int count) = RecordReading.ReadIntPair(ref reader, options);
+            return new SStrSeg(idx, count);
         }
     }
 
