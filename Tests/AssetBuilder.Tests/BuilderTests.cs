@@ -33,6 +33,35 @@ public class BuilderTests
     }
 
     [Fact]
+    public void BuildWritesEveryFileWithALineEach()
+    {
+        string temp = Directory.CreateTempSubdirectory("islanddrones-assets-").FullName;
+        TextWriter previous = Console.Out;
+        try
+        {
+            string source = Path.Combine(temp, Builder.kSourceFolder);
+            Directory.CreateDirectory(source);
+            foreach (string name in new[] { ValuesSource.kFileName, TextSource.kFileName })
+                File.Copy(Path.Combine(sAssets, Builder.kSourceFolder, name), Path.Combine(source, name));
+            StringWriter output = new();
+            Console.SetOut(output);
+            Assert.Equal(0, Program.Main(["--assets", temp]));
+            string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(4, lines.Length);
+            Assert.All(lines, l => Assert.Matches(@"^wrote \S+ \(\d+ bytes\)", l));
+            Assert.Equal(File.ReadAllBytes(Builder.OutputPath(sAssets, "Lang/2.bytes")), File.ReadAllBytes(Builder.OutputPath(temp, "Lang/2.bytes")));
+
+            File.AppendAllText(Path.Combine(source, TextSource.kFileName), "Bogus\ta\tb\tc\n");
+            Assert.Equal(Program.kExitBadSource, Program.Main(["--assets", temp]));
+        }
+        finally
+        {
+            Console.SetOut(previous);
+            Directory.Delete(temp, recursive: true);
+        }
+    }
+
+    [Fact]
     public void CheckModeReportsNoDifference() => Assert.Equal(0, Program.Main(["--assets", sAssets, "--check"]));
 
     [Fact]

@@ -8,7 +8,7 @@ public static class Program
 {
     private const int kExitUsage = 64;
     private const int kExitDiffers = 1;
-    private const int kExitBadSource = 65;
+    public const int kExitBadSource = 65;
     private const string kUsage = "usage: AssetBuilder [--assets <Assets folder>] [--check]";
 
     public static int Main(string[] args)
