@@ -241,4 +241,27 @@ public class LifecycleTests : EngineTest
         Assert.Same(under.transform, placed.transform.parent);
         Assert.Equal(1, under.transform.childCount);
     }
+
+    private sealed class PlaceReader : Behaviour
+    {
+        public float3 AtAwake;
+        public float3 AtEnable;
+
+        protected internal override void Awake() => AtAwake = transform.position;
+        protected internal override void OnEnable() => AtEnable = transform.position;
+    }
+
+    [Fact]
+    public void A_copy_placed_by_instantiate_wakes_at_its_place()
+    {
+        var prefab = new SceneObject("prefab");
+        prefab.transform.position = new float3(1, 1, 1);
+        var reader = prefab.AddComponent<PlaceReader>();
+
+        var at = new float3(4, 5, 6);
+        PlaceReader copy = EngineObject.Instantiate(reader, at, quaternion.RotateZ(1));
+        Assert.Equal(at, copy.AtAwake);
+        Assert.Equal(at, copy.AtEnable);
+        Assert.Equal(at, copy.transform.position);
+    }
 }
