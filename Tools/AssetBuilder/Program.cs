@@ -4,7 +4,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: AssetBuilder <Assets folder>");
-        return args.Length == 1 ? 0 : 64;
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("usage: AssetBuilder <Assets folder>");
+            return 64;
+        }
+        RegionFiles.WriteAll(args[0]);
+        return 0;
     }
 }
