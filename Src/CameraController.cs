@@ -56,6 +56,10 @@ public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDra
     /// <summary>The live map camera controller, or null.</summary>
     public static CameraController? Instance { get; private set; }
 
+    /// <summary>The live map camera controller; a clear error when the scene has none.</summary>
+    public static CameraController Current =>
+        Instance ?? throw new InvalidOperationException("no map camera controller: the game boot puts one on the main camera");
+
     /// <summary>Raised after every move and zoom.</summary>
     public event Action? CameraPositionChanged;
 
@@ -120,6 +124,17 @@ public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDra
     public void ZoomToFactor(float zoomFactor) => ZoomTo(MinZoom + math.saturate(zoomFactor) * (UpperZoom - MinZoom));
 
     public void MoveToPos(float3 pos) => _targetPos = ClampPos(pos, MapSize.x, MapSize.y, false);
+
+    /// <summary>Back to the menu view: perspective, the pose the camera had when the scene started, no map.</summary>
+    public void ResetToMenu()
+    {
+        Camera.orthographic = false;
+        transform.SetPositionAndRotation(_initPos, _initRot);
+        _targetPos = null;
+        _camMoveSpeed = default;
+        _touches.Clear();
+        MapSize = default;
+    }
 
     public float2 GetViewportHalfSize() => new(_curZoom * Camera.aspect, _curZoom);
 

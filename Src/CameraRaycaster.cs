@@ -23,8 +23,21 @@ public sealed class CameraRaycaster : BaseRaycaster
         enabled = false;
     }
 
-    /// <summary>Enabled exactly while a match runs; the match start and end call it.</summary>
-    public void GameStateChanged(bool isGaming) => enabled = isGaming;
+    /// <summary>Listens to the game state's stage changes (the game boot calls it once both exist).</summary>
+    public void Subscribe(GameState gameState)
+    {
+        gameState.StageChangeEvt += GameStateChanged;
+        GameStateChanged();
+    }
+
+    /// <summary>Enabled exactly while a match runs.</summary>
+    public void GameStateChanged() => enabled = GameState.Instance?.IsGaming ?? false;
+
+    protected override void OnDestroy()
+    {
+        if (GameState.Instance is { } gs)
+            gs.StageChangeEvt -= GameStateChanged;
+    }
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {

@@ -2,6 +2,7 @@ using System.Buffers;
 using Engine.Entities;
 using Engine.Mathematics;
 using MyCode.Collision;
+using MyCode.Components;
 using static MyCode.Configs.ConfigsAuthoring;
 
 namespace MyCode;
@@ -98,6 +99,26 @@ public sealed partial class PathGraph : IDisposable
     public int IndexOf(Entity island) => _islandEntityToIdx[island];
 
     private IIslandSource Source => _source ?? throw new InvalidOperationException("the path graph has no islands: call Init first");
+
+    /// <summary>
+    /// Builds the graph of the match's islands: island indices in the order the entity query for
+    /// <see cref="Components.Island"/> returns them, edges from the island picking tree, reach from the configuration.
+    /// </summary>
+    public void Init()
+    {
+        var em = World.Default!.EntityManager;
+        var islands = em.CreateQuery().WithAll<Components.Island>().Build().ToEntityArray();
+        Init(islands, IslandRaycaster.Instance.IslandTree, new EntityIslands(em), GameState.Instance!.GameConfigs.IslandConfigs.AsSpan().ToArray());
+    }
+
+    /// <summary>The islands as the entity world holds them.</summary>
+    private sealed class EntityIslands(EntityManager em) : IIslandSource
+    {
+        public float2 Position(Entity island) => em.GetComponent<LocalTransform2D>(island).Position;
+        public int Camp(Entity island) => em.GetComponent<Camp>(island).Id;
+        public int TypeId(Entity island) => em.GetComponent<Identifiable>(island).Id;
+        public bool HasDockedShip(Entity island) => em.GetBuffer<IslandMainShips>(island).Length > 0;
+    }
 
     /// <summary>
     /// Builds every node and its edges. Island i of <paramref name="islands"/> gets index i; the edges of a node

@@ -8,9 +8,10 @@ namespace MyCode;
 
 /// <summary>
 /// The camps' territories: the cell of every island, one mesh per player camp in the camp's colour (rebuilt when an
-/// island changes hands) and the cells of the mini-map.
+/// island changes hands) and the cells of the mini-map. The camp objects live under a root object made at
+/// <see cref="Init"/> and destroyed by <see cref="Clean"/>.
 /// </summary>
-public sealed partial class RegionManager : Behaviour
+public sealed partial class RegionManager
 {
     /// <summary>Half-size on each axis of the fixed bounds of a camp mesh, world units.</summary>
     public const float kMeshBoundsHalfSize = 500;
@@ -19,19 +20,28 @@ public sealed partial class RegionManager : Behaviour
     public const int kMaxCampVertices = ushort.MaxValue + 1;
 
     private const string kCampObjectFormat = "camp-{0}";
+    private const string kRootObjectName = "RegionManager";
     private const int kHumanColorSlot = 1;
+
+    /// <summary>Territory colours of the neutral slot 0 and the player slots 1 to 9, slot 1 the human's.</summary>
+    public static readonly Color32[] kDefaultCampColors =
+    [
+        new(150, 150, 150, 70), new(40, 140, 255, 90), new(235, 70, 60, 90), new(250, 190, 40, 90), new(150, 80, 230, 90),
+        new(60, 200, 120, 90), new(240, 120, 200, 90), new(120, 220, 230, 90), new(200, 140, 80, 90), new(220, 220, 220, 90),
+    ];
 
     private Mesh[]? _mesh;
     private readonly Dictionary<Entity, IndexRange> _islandRegionVertices = new();
     private List<SRegion> _regions = [];
 
-    /// <summary>Colour per camp slot: 0 neutral, 1 to N the players (scene data).</summary>
-    public Color32[] CampColors = [];
+    /// <summary>Colour per camp slot: 0 neutral, 1 to N the players.</summary>
+    public Color32[] CampColors = kDefaultCampColors;
 
     /// <summary>Material of the territory meshes (scene data): vertex-coloured.</summary>
     public Material Mat = new("Regions");
 
-    private Color32[] _runtimeCampColors = [];
+    private Color32[] _runtimeCampColors = (Color32[])kDefaultCampColors.Clone();
+    private SceneObject? _root;
     private float2 _lowerLeft;
     private float2 _upperRight;
     private readonly MeshBuilder _builder = new();
@@ -51,31 +61,44 @@ public sealed partial class RegionManager : Behaviour
     /// <summary>Largest x and y over all region corners.</summary>
     public float2 UpperRight => _upperRight;
 
-    protected override void Awake() => _runtimeCampColors = (Color32[])CampColors.Clone();
+    /// <summary>The object the camp meshes hang under during a match, or null.</summary>
+    public SceneObject? Root => _root;
 
     /// <summary>
-    /// Reads the level's region file (<see cref="RegionFileName"/>, under the streaming assets) and gives island
-    /// i of <paramref name="islands"/> region i.
+    /// Reads the region file of ladder level <paramref name="level"/> (zodiac level when <paramref name="zodiac"/>)
+    /// under the streaming assets and gives island i of <paramref name="islands"/> region i. Without the file the
+    /// cells are computed from the islands, as the asset builder makes them, and a warning says so.
     /// </summary>
-    public void LoadRegionData(List<Entity> islands, string regionFile)
+    public void LoadRegionData(IReadOnlyList<Entity> islands, int level, bool zodiac)
     {
-        using var stream = File.OpenRead(Path.Combine(Application.streamingAssetsPath, regionFile));
-        LoadRegionData(islands, ReadRegions(stream, regionFile));
+        string name = RegionFileName(zodiac ? level - 1 : -1, level);
+        string path = Path.Combine(Application.streamingAssetsPath, name);
+        if (!File.Exists(path))
+        {
+            Debug.LogWarning($"region file {name} not found: the regions are computed from the islands");
+            var rs = GameState.Instance!.RuntimeState!;
+            GenegerateVoronoiRegions(islands, rs.Width, rs.Height);
+            return;
+        }
+        using var stream = File.OpenRead(path);
+        LoadRegionData(islands, ReadRegions(stream, name));
     }
 
-    /// <summary>Computes the regions of a random map from the island centres, in the islands' order.</summary>
-    public void GenegerateVoronoiRegions(List<Entity> islands, ReadOnlySpan<float2> positions, int w, int h)
+    /// <summary>Computes the regions of a random map: the Voronoi cells of the island centres, in the islands' order.</summary>
+    public void GenegerateVoronoiRegions(IReadOnlyList<Entity> islands, int w, int h)
     {
-        if (positions.Length != islands.Count)
-            throw new ArgumentException($"{positions.Length} positions for {islands.Count} islands");
-        LoadRegionData(islands, ComputeVoronoiRegions(positions, w, h));
+        var em = World.Default!.EntityManager;
+        var sites = new float2[islands.Count];
+        for (int i = 0; i < sites.Length; i++)
+            sites[i] = em.GetComponent<Components.LocalTransform2D>(islands[i]).Position;
+        LoadRegionData(islands, ComputeVoronoiRegions(sites, w, h));
     }
 
     /// <summary>
     /// Takes <paramref name="regions"/> as the level's regions, island i owning region i. The island map starts
     /// empty at every load, so no island of an earlier match keeps a region.
     /// </summary>
-    public void LoadRegionData(List<Entity> islands, List<SRegion> regions)
+    public void LoadRegionData(IReadOnlyList<Entity> islands, List<SRegion> regions)
     {
         if (regions.Count > islands.Count)
             throw new InvalidDataException($"{regions.Count} regions for a level of {islands.Count} islands");
@@ -103,11 +126,13 @@ public sealed partial class RegionManager : Behaviour
         _runtimeCampColors = (Color32[])CampColors.Clone();
         if (selfCamp != kHumanColorSlot)
             (_runtimeCampColors[kHumanColorSlot], _runtimeCampColors[selfCamp]) = (_runtimeCampColors[selfCamp], _runtimeCampColors[kHumanColorSlot]);
+        if (!_root)
+            _root = new SceneObject(kRootObjectName);
         _mesh = new Mesh[maxCamps];
         for (int camp = 1; camp <= maxCamps; camp++)
         {
             var mesh = new Mesh(string.Format(kCampObjectFormat, camp));
-            var go = SceneObject.Create(mesh.name, transform);
+            var go = SceneObject.Create(mesh.name, _root!.transform);
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.mesh = mesh;
             renderer.material = Mat;
@@ -116,7 +141,7 @@ public sealed partial class RegionManager : Behaviour
     }
 
     /// <summary>Rebuilds the mesh of <paramref name="camp"/> from the cells of its islands; the neutral camp draws nothing.</summary>
-    public void GenerateRegionMesh(int camp, List<Entity> islands)
+    public void GenerateRegionMesh(int camp, IReadOnlyList<Entity> islands)
     {
         if (camp < 1 || _mesh is null)
             return;
@@ -139,7 +164,7 @@ public sealed partial class RegionManager : Behaviour
     /// Appends the cells of <paramref name="islands"/> to a UI mesh of size <paramref name="uiSize"/> (origin at its
     /// lower-left corner): the map keeps its aspect and is centred; the camp colour with alpha <paramref name="alpha"/>.
     /// </summary>
-    public void GenerateUIVertices(MeshBuilder builder, List<Entity> islands, int camp, float2 uiSize, byte alpha)
+    public void GenerateUIVertices(MeshBuilder builder, IReadOnlyList<Entity> islands, int camp, float2 uiSize, byte alpha)
     {
         (float scale, float2 offset) = FitToWidget(_upperRight - _lowerLeft, uiSize);
         Color32 c = _runtimeCampColors[camp];
@@ -163,8 +188,9 @@ public sealed partial class RegionManager : Behaviour
     /// <summary>Destroys the camp objects and meshes; the regions stay until the next level replaces them.</summary>
     public void Clean()
     {
-        for (int i = transform.childCount - 1; i >= 0; i--)
-            Destroy(transform.GetChild(i).sceneObject);
+        if (_root)
+            EngineObject.DestroyImmediate(_root);
+        _root = null;
         _mesh = null;
     }
 

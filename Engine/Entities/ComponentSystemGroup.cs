@@ -42,8 +42,13 @@ public abstract class ComponentSystemGroup : SystemBase
 
     private void SortIfDirty()
     {
-        if (!_dirty)
-            return;
+        if (_dirty)
+            Sort();
+    }
+
+    // Kept apart from SortIfDirty: the lambdas here would otherwise allocate their closure on every update.
+    private void Sort()
+    {
         _dirty = false;
         var groupType = GetType();
         int Part(SystemBase s)

@@ -150,8 +150,11 @@ public sealed partial class EntityManager
         AssertStructuralAllowed();
         var info = LiveInfo(e);
         var arch = info.Chunk!.Archetype;
-        if (!arch.Has(type.TypeIndex))
-            Move(e, With(arch, type.TypeIndex));
+        if (arch.Has(type.TypeIndex))
+            return;
+        if (arch.IsCleanupPending && !ComponentTypes.Info(type.TypeIndex).IsCleanup)
+            throw new InvalidOperationException($"{e} has been destroyed: only its cleanup components remain, to be removed.");
+        Move(e, With(arch, type.TypeIndex));
     }
 
     /// <summary>Adds a component (or tag) with its default value; an existing one is left as it is.</summary>
@@ -503,10 +506,13 @@ public sealed partial class EntityManager
     {
         if (arch.RemoveEdges.TryGetValue(typeId, out var dst))
             return dst;
-        dst = GetOrCreateArchetype([.. arch.Types.Where(t => t != typeId)]);
+        dst = GetOrCreateArchetype(TypesWithout(arch.Types, typeId));
         arch.RemoveEdges[typeId] = dst;
         return dst;
     }
+
+    // Kept apart from Without: a lambda capturing typeId there would allocate its closure on every call.
+    private static int[] TypesWithout(int[] types, int typeId) => [.. types.Where(t => t != typeId)];
 
     private Archetype GetOrCreateArchetype(int[] sortedTypes)
     {

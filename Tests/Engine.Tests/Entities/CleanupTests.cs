@@ -2,11 +2,8 @@ using Engine.Entities;
 
 namespace Engine.Tests.Entities;
 
-public class CleanupTests
+public class CleanupTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     [Fact]
     public void DestroyedEntityKeepsOnlyItsCleanupBufferUntilItIsRemoved()
     {
@@ -25,6 +22,7 @@ public class CleanupTests
         // Destroying again, or instantiating, does not resurrect it.
         Em.DestroyEntity(island);
         Assert.Throws<ArgumentException>(() => Em.Instantiate(island));
+        Assert.Throws<InvalidOperationException>(() => Em.AddComponent(island, TestTypes.Pos(1)));
 
         Assert.True(Em.RemoveComponent<Resource>(island));
         Assert.False(Em.Exists(island));

@@ -142,13 +142,13 @@ public sealed class CameraTests
     {
         EventSystem.AttachTo(_loop);
         var raycaster = _cam.sceneObject.AddComponent<CameraRaycaster>();
-        raycaster.GameStateChanged(true);
+        raycaster.enabled = true;
 
         _loop.SubmitInput(new RawInput { mousePosition = new float2(200, 500), wheel = new float2(0, 2) });
         _loop.RunFrame();
         Assert.Equal(10 - 2 * CameraController.kZoomPerWheelNotch, _cam.CurZoom);
 
-        raycaster.GameStateChanged(false);
+        raycaster.enabled = false;
         _loop.SubmitInput(new RawInput { mousePosition = new float2(200, 500), wheel = new float2(0, -1) });
         _loop.RunFrame();
         Assert.Equal(10 - 2 * CameraController.kZoomPerWheelNotch, _cam.CurZoom);
@@ -158,7 +158,7 @@ public sealed class CameraTests
     public void A_drag_on_the_sea_pans_against_the_pointer_and_springs_back_on_release_a_tap_closes_the_panels()
     {
         EventSystem.AttachTo(_loop);
-        _cam.sceneObject.AddComponent<CameraRaycaster>().GameStateChanged(true);
+        _cam.sceneObject.AddComponent<CameraRaycaster>().enabled = true;
         int taps = 0;
         _cam.SeaTapped += () => taps++;
         _cam.transform.position = new float3(44, 0, -30);

@@ -25,10 +25,7 @@ public sealed class RegionTests
     private static RegionManager NewManager()
     {
         _ = new EngineLoop(1f / 60);
-        var go = new SceneObject("RegionManager");
-        var rm = go.AddComponent<RegionManager>();
-        rm.CampColors = Colors;
-        return rm;
+        return new RegionManager { CampColors = Colors };
     }
 
     private static SRegion Region(float2[] points, params ushort[] faces) => new() { Points = [.. points], Faces = faces };
@@ -168,7 +165,10 @@ public sealed class RegionTests
         Assert.Equal(slots.Select(s => Colors[s]), rm.RuntimeCampColors);
         for (int camp = 1; camp <= 3; camp++)
             Assert.Equal(Colors[slots[camp]], rm.CampMeshes![camp - 1].vertices[0].color);
-        Assert.Equal(3, rm.transform.childCount);
+        Assert.Equal(3, rm.Root!.transform.childCount);
+        rm.Clean();
+        Assert.Null(rm.Root);
+        Assert.Null(rm.CampMeshes);
     }
 
     [Fact]

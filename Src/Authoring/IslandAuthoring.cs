@@ -1,0 +1,158 @@
+using Engine.Entities;
+using Engine.Mathematics;
+
+namespace MyCode.Components;
+
+// The components of island entities. The authored island record itself is MyCode.Configs.IslandAuthoring.
+
+/// <summary>The drone type the island produces; only islands of type 0 also roll special units.</summary>
+public struct IslandSharedData : ISharedComponentData, IComponentData
+{
+    public int DroneID;
+}
+
+/// <summary>
+/// Production state: seconds accumulated toward the next drone, seconds per drone (an interval, despite the
+/// name), the idle drones of the island's own type counted against the cap, and the cap.
+/// </summary>
+public struct Island : IComponentData
+{
+    /// <summary>The shortest production interval in seconds.</summary>
+    public const float kMinGenerationSpeed = 1f / 30f;
+
+    public float Timer;
+    public float DroneGenerationSpeed;
+    public int GeneratedDroneCount;
+    public int DroneCapacity;
+
+    /// <summary>The production interval, never below <see cref="kMinGenerationSpeed"/>.</summary>
+    public readonly float RealDroneGenerationSpeed => MathF.Max(DroneGenerationSpeed, kMinGenerationSpeed);
+
+    /// <summary>
+    /// A ship of <paramref name="camp"/> docks: its owner's production increase is added to the island's rate
+    /// (rates add, intervals do not), and the ship remembers what it added. The caller writes the island back.
+    /// </summary>
+    public static void HandleMotherShipArrive(EntityManager em, Entity ship, int camp, ref Island island)
+    {
+        float g = GameState.Instance!.Progress.DefaultDroneGenerationSpeed;
+        float inc = GameState.Instance.RuntimeState!.GetPlayer(camp).MotherShipProductionIncrease;
+        float buff = 1 / g * inc;
+        island.DroneGenerationSpeed = 1 / (buff + 1 / island.DroneGenerationSpeed);
+        em.SetComponent(ship, new MainShipBuffValues { GenerationSpeed = buff });
+    }
+
+    /// <summary>A docked ship leaves: exactly what its arrival added comes off the island's rate.</summary>
+    public static void HandleMotherShipDeparture(EntityManager em, Entity ship, ref Island island)
+    {
+        float buff = em.GetComponent<MainShipBuffValues>(ship).GenerationSpeed;
+        island.DroneGenerationSpeed = 1 / (1 / island.DroneGenerationSpeed - buff);
+    }
+}
+
+/// <summary>Drones the island can still produce; removed at 0, after which the island produces nothing.</summary>
+public struct IslandResource : IComponentData
+{
+    public int ResLeft;
+}
+
+/// <summary>
+/// Present while the island is contested: the camp conquering it (-1 nobody), the seconds a capture takes, the
+/// seconds accumulated and whether the capture is paused.
+/// </summary>
+public struct IslandConquering : IComponentData
+{
+    /// <summary>The conquest time of a capture.</summary>
+    public const float kConquerTime = 1f;
+
+    public int ConquererCamp;
+    public float ConquerTime;
+    public float Timer;
+    public bool _isPaused;
+
+    public readonly bool IsConquering => ConquererCamp >= 0;
+
+    public readonly bool IsPaused => _isPaused;
+
+    /// <summary>Clears the pause; another camp restarts the timer with its own time, the same camp keeps it running.</summary>
+    public void StartConquer(int camp, float t)
+    {
+        _isPaused = false;
+        if (camp == ConquererCamp)
+            return;
+        ConquererCamp = camp;
+        ConquerTime = t;
+        Timer = 0;
+    }
+
+    public void PauseConquer() => _isPaused = true;
+}
+
+/// <summary>The island's battle ended this frame; consumed by IslandClearConquerSystem.</summary>
+public struct IslandClearConquer : IComponentData;
+
+/// <summary>The island has never been captured; it produces nothing while it carries this.</summary>
+public struct NeutralIsland : IComponentData;
+
+/// <summary>
+/// The idle drones at an island, one element per drone type present. <see cref="Drones"/> lives outside the world
+/// so adding and removing idle drones changes no archetype; it may be null, and it must be disposed before the
+/// buffer goes (the buffer is a cleanup buffer, so a destroyed island keeps it until then).
+/// </summary>
+[InternalBufferCapacity(3)]
+public struct IdleIslandDrones : ICleanupBufferElementData
+{
+    public int DroneID;
+    public EntityList? Drones;
+}
+
+/// <summary>Every battle group (drone group or mother ship of any camp) fighting at the island.</summary>
+[InternalBufferCapacity(3)]
+public struct IslandDroneGroups : IBufferElementData
+{
+    public Entity GroupEntity;
+}
+
+/// <summary>The mother ships docked at the island.</summary>
+[InternalBufferCapacity(5)]
+public struct IslandMainShips : IBufferElementData
+{
+    public Entity MainShip;
+}
+
+/// <summary>Pick radius and the island's proxy in the island picking tree.</summary>
+public struct Clickable : IComponentData
+{
+    public float Radius;
+    public int ProxyID;
+}
+
+/// <summary>The five colours of an island type, one element per type in id order, on the configuration entity.</summary>
+[InternalBufferCapacity(5)]
+public struct IslandColors : IBufferElementData
+{
+    public float4 Dark;
+    public float4 Glow;
+    public float4 GlowDark;
+    public float4 Circle;
+    public float4 CircleDark;
+
+    /// <summary>
+    /// Colours an island by its resource share (<paramref name="percentage"/> of the level's highest, clamped to
+    /// 0..100): the body from Dark to white, the glow from GlowDark to Glow, the three circles' colour from
+    /// CircleDark to Circle, each circle keeping its own alpha.
+    /// </summary>
+    public static void UpdateResourceColor(EntityManager em, Entity island, int percentage, in IslandColors colors)
+    {
+        float t = math.clamp(percentage * 0.01f, 0, 1);
+        var white = new float4(1, 1, 1, 1);
+        em.GetComponentRef<SpriteRenderer2D>(island).Color = colors.Dark + (white - colors.Dark) * t;
+        var linked = em.GetBuffer<LinkedEntityGroup>(island);
+        em.GetComponentRef<SpriteRenderer2D>(linked[Configs.ConfigsBaker.kGlowIndex].Value).Color = colors.GlowDark + (colors.Glow - colors.GlowDark) * t;
+        float4 circle = colors.CircleDark + (colors.Circle - colors.CircleDark) * t;
+        for (int k = 0; k < Configs.ConfigsBaker.kCircleCount; k++)
+        {
+            ref var sprite = ref em.GetComponentRef<SpriteRenderer2D>(linked[Configs.ConfigsBaker.kFirstCircleIndex + k].Value);
+            sprite.Color = new float4(circle.xyz, sprite.Color.w);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace MyCode.Components;
+
+/// <summary>
+/// What an entity draws: a sprite of <see cref="SpriteTable"/> (0 = nothing), its tint and its size in local units,
+/// centred on the entity and placed by its world matrix. Higher <see cref="Order"/> draws later (on top).
+/// </summary>
+public struct SpriteRenderer2D : IComponentData
+{
+    public int Sprite;
+    public float4 Color;
+    public float2 Size;
+    public int Order;
+}
+
+/// <summary>
+/// The sprites entities may draw, by a small integer id so the component stays plain data. Id 0 is no sprite.
+/// Filled on the main thread at start-up; the same sprite always gets the same id.
+/// </summary>
+public static class SpriteTable
+{
+    private static readonly List<Sprite?> s_sprites = [null];
+    private static readonly Dictionary<Sprite, int> s_ids = [];
+
+    /// <summary>The id of <paramref name="sprite"/>, registering it on first use; null gives 0.</summary>
+    public static int IdOf(Sprite? sprite)
+    {
+        if (sprite is null)
+            return 0;
+        if (s_ids.TryGetValue(sprite, out int id))
+            return id;
+        id = s_sprites.Count;
+        s_sprites.Add(sprite);
+        s_ids[sprite] = id;
+        return id;
+    }
+
+    /// <summary>The sprite of an id, or null for 0 or an unknown id.</summary>
+    public static Sprite? Get(int id) => (uint)id < (uint)s_sprites.Count ? s_sprites[id] : null;
+}
