@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Entities;
 using Engine.Scene;
+using Engine.UI.EventSystems;
 using MyCode.Configs;
 
 namespace MyCode;
@@ -44,6 +45,8 @@ public sealed class GameBoot : IDisposable
     {
         GameState.Initialize();
         RegisterPrefabs();
+        // Raycasters join the current event system when they are enabled, so it comes first.
+        EventSystem.AttachTo(loop);
         var world = new World(kWorldName);
         World.Default = world;
         world.CreateSystemsFromAssembly(typeof(GameState).Assembly);
@@ -60,6 +63,7 @@ public sealed class GameBoot : IDisposable
         var gameState = stateObject.AddComponent<GameState>();
         stateObject.AddComponent<WorldCleaner>();
         seaRaycaster.Subscribe(gameState);
+        IslandInput.Create();
         configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);
         ConfigsBaker.Bake(world.EntityManager, configs, gameState.Sprites);
         return new GameBoot(loop, world, gameState, camera);
