@@ -184,7 +184,7 @@ public sealed class GameState : Behaviour
     private void EndMatch()
     {
         IslandRaycaster.Instance.Clear();
-        CameraController.Instance.ResetToMenu();
+        CameraController.Instance?.ResetToMenu();
         RegionManager.Clean();
         var rs = _runtimeState;
         _runtimeState = null;
