@@ -18,11 +18,16 @@ public class BuilderTests
         throw new DirectoryNotFoundException("no checkout with IslandDrones.slnx above the test binaries");
     }
 
+    /// <summary>55 ladder levels and 12 zodiac levels, each with its region file.</summary>
+    private const int StoredLevelCount = 55 + 12;
+
     [Fact]
     public void RebuildEqualsTheCommittedFiles()
     {
         List<(string Path, byte[] Bytes)> built = Builder.Build(sAssets).ToList();
-        Assert.Equal(["values.bytes", "Lang/0.bytes", "Lang/1.bytes", "Lang/2.bytes"], built.Select(b => b.Path));
+        Assert.Equal(["values.bytes", "Lang/0.bytes", "Lang/1.bytes", "Lang/2.bytes"], built.Take(4).Select(b => b.Path));
+        Assert.Equal(StoredLevelCount, built.Count(b => b.Path.StartsWith(RegionManager.kRegionsFolder + "/", StringComparison.Ordinal)
+            || b.Path.StartsWith(RegionManager.kZodiacRegionsFolder + "/", StringComparison.Ordinal)));
         foreach ((string relative, byte[] bytes) in built)
         {
             string path = Builder.OutputPath(sAssets, relative);
@@ -43,11 +48,18 @@ public class BuilderTests
             Directory.CreateDirectory(source);
             foreach (string name in new[] { ValuesSource.kFileName, TextSource.kFileName })
                 File.Copy(Path.Combine(sAssets, Builder.kSourceFolder, name), Path.Combine(source, name));
+            foreach (string levels in new[] { "LevelConfig", "12LevelConfig" })
+            {
+                string to = Path.Combine(temp, Builder.kResourcesFolder, levels);
+                Directory.CreateDirectory(to);
+                foreach (string file in Directory.GetFiles(Path.Combine(sAssets, Builder.kResourcesFolder, levels)))
+                    File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+            }
             StringWriter output = new();
             Console.SetOut(output);
             Assert.Equal(0, Program.Main(["--assets", temp]));
             string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(4, lines.Length);
+            Assert.Equal(4 + StoredLevelCount, lines.Length);
             Assert.All(lines, l => Assert.Matches(@"^wrote \S+ \(\d+ bytes\)", l));
             Assert.Equal(File.ReadAllBytes(Builder.OutputPath(sAssets, "Lang/2.bytes")), File.ReadAllBytes(Builder.OutputPath(temp, "Lang/2.bytes")));
 
