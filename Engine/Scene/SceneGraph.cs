@@ -258,19 +258,38 @@ public sealed class SceneGraph
             DestroySubtree(children[i].sceneObject, active);
     }
 
-    /// <summary>OnDisable when it was running, then OnDestroy when it ever woke.</summary>
+    /// <summary>
+    /// OnDisable when it was running, then OnDestroy when it ever woke. A failing step is reported: a destroy
+    /// that stopped half way would leave the rest of the tree detached but still running.
+    /// </summary>
     private void DestroyComponent(Component c, bool objectActive)
     {
         if (c.IsDestroyed)
             return;
         var b = c as Behaviour;
         if (b is not null && objectActive && b.Awoken && b.enabled)
-            Disable(b);
+        {
+            try
+            {
+                Disable(b);
+            }
+            catch (Exception e)
+            {
+                Report(b, nameof(Behaviour.OnDisable), e);
+            }
+        }
         c.MarkDestroyed();
         if (b is { Awoken: true })
         {
-            b.OnDestroy();
             _behavioursRemoved = true;
+            try
+            {
+                b.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Report(b, nameof(Behaviour.OnDestroy), e);
+            }
         }
     }
 }

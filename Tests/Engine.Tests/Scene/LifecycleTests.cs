@@ -179,6 +179,31 @@ public class LifecycleTests : EngineTest
         Assert.Contains("boom", error);
     }
 
+    private sealed class FailsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_OnDestroy_is_logged_and_the_destroys_of_the_frame_complete()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<FailsOnDestroy>();
+        var child = SceneObject.Create("child", a.transform);
+        Add(child);
+        var b = new SceneObject("b");
+        Add(b);
+        Take();
+
+        EngineObject.Destroy(a);
+        EngineObject.Destroy(b);
+        Loop.RunFrame();
+
+        Assert.True(a.IsDestroyed && child.IsDestroyed && b.IsDestroyed);
+        Assert.Contains("child:OnDestroy", Take());
+        Assert.Contains("FailsOnDestroy.OnDestroy on a failed", Assert.Single(TakeErrors()));
+    }
+
     private sealed class LateOnly : Behaviour
     {
         public int Late;
