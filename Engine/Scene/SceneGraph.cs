@@ -227,13 +227,16 @@ public sealed class SceneGraph
                 DestroyTree(so);
                 break;
             case Transform t:
-                throw new InvalidOperationException($"cannot destroy the transform of {t.name}; destroy the scene object instead");
+                throw TransformDestroyError(t);
             case Component c:
                 DestroyComponent(c, c.sceneObject.activeInHierarchy);
                 c.sceneObject.RemoveComponentInternal(c);
                 break;
         }
     }
+
+    internal static InvalidOperationException TransformDestroyError(Transform t) =>
+        new($"cannot destroy the transform of {t.name}; destroy the scene object instead");
 
     private void DestroyTree(SceneObject root)
     {

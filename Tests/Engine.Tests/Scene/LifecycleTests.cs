@@ -204,6 +204,16 @@ public class LifecycleTests : EngineTest
         Assert.Contains("FailsOnDestroy.OnDestroy on a failed", Assert.Single(TakeErrors()));
     }
 
+    [Fact]
+    public void Destroying_a_transform_is_refused_where_it_is_asked_and_the_frames_go_on()
+    {
+        var a = new SceneObject("a");
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(a.transform));
+        Loop.RunFrame();
+        Loop.RunFrame();
+        Assert.False(a.IsDestroyed);
+    }
+
     private sealed class LateOnly : Behaviour
     {
         public int Late;
