@@ -58,10 +58,14 @@ public abstract class EngineObject
     /// Destroys a scene object (with its children and components) or a single component at the end of the
     /// current frame. Until then it keeps working; asking twice, or for a destroyed object, does nothing.
     /// </summary>
+    /// <exception cref="InvalidOperationException"><paramref name="o"/> is a transform (destroy its scene object).</exception>
     public static void Destroy(EngineObject? o)
     {
         if (!IsAlive(o) || o!.IsDestroyPending)
             return;
+        // Refused here, where the caller sees it: queued, it would fail at the end of every frame from now on.
+        if (o is Transform t)
+            throw SceneGraph.TransformDestroyError(t);
         o.IsDestroyPending = true;
         SceneGraph.Current.QueueDestroy(o);
     }

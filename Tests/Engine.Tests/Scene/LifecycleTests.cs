@@ -179,6 +179,41 @@ public class LifecycleTests : EngineTest
         Assert.Contains("boom", error);
     }
 
+    private sealed class FailsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_OnDestroy_is_logged_and_the_destroys_of_the_frame_complete()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<FailsOnDestroy>();
+        var child = SceneObject.Create("child", a.transform);
+        Add(child);
+        var b = new SceneObject("b");
+        Add(b);
+        Take();
+
+        EngineObject.Destroy(a);
+        EngineObject.Destroy(b);
+        Loop.RunFrame();
+
+        Assert.True(a.IsDestroyed && child.IsDestroyed && b.IsDestroyed);
+        Assert.Contains("child:OnDestroy", Take());
+        Assert.Contains("FailsOnDestroy.OnDestroy on a failed", Assert.Single(TakeErrors()));
+    }
+
+    [Fact]
+    public void Destroying_a_transform_is_refused_where_it_is_asked_and_the_frames_go_on()
+    {
+        var a = new SceneObject("a");
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(a.transform));
+        Loop.RunFrame();
+        Loop.RunFrame();
+        Assert.False(a.IsDestroyed);
+    }
+
     private sealed class LateOnly : Behaviour
     {
         public int Late;
