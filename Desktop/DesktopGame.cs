@@ -1,6 +1,10 @@
 using Desktop.Backend;
 using Engine;
 using Engine.Rendering;
+using Engine.Tasks;
+using Engine.Tween;
+using Engine.UI;
+using Engine.UI.Text;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -28,6 +32,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly MonoGameInput _input = new();
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
+    private UiDemoSession? _uiDemo;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -69,15 +74,25 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _renderer = new MonoGameRenderer(GraphicsDevice, haveFonts ? fonts : null);
         if (haveFonts)
+        {
             TextMetrics.Measurer = new FontMeasurer(fonts);
+            GlyphMetrics.Current = new FontGlyphMetrics(fonts);
+        }
 
         _loop = new EngineLoop();
         _loop.SetScreenSize(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         _loop.Draw += _renderer.Render;
+        // After the renderer: end-of-frame waits resume once the frame has been drawn.
+        new FrameScheduler().AttachTo(_loop);
+        new TweenRunner().AttachTo(_loop);
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
         DemoScene.Build(_loop);
+        // After the demo scene, whose greeting draws in the UI pass: canvases go on top of it.
+        UISystem.AttachTo(_loop);
+        if (_options.UiDemo)
+            _uiDemo = new UiDemoSession(Exit);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
 
@@ -97,6 +112,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _loop!.SetScreenSize(vp.Width, vp.Height);
         _loop.SubmitInput(_input.Read(vp.Width, vp.Height, IsActive));
         _loop.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
+        _uiDemo?.AfterFrame();
         base.Draw(gameTime);
 
         _framesDrawn++;
