@@ -1,6 +1,7 @@
 using Desktop.Backend;
 using Engine;
 using Engine.Rendering;
+using Engine.Scene;
 using Engine.Tasks;
 using Engine.Tween;
 using Engine.UI;
@@ -82,9 +83,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _loop = new EngineLoop();
         _loop.SetScreenSize(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         _loop.Draw += _renderer.Render;
-        // After the renderer: end-of-frame waits resume once the frame has been drawn.
-        new FrameScheduler().AttachTo(_loop);
-        new TweenRunner().AttachTo(_loop);
+        ConnectTasksAndTweens(_loop);
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
@@ -94,6 +93,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_options.UiDemo)
             _uiDemo = new UiDemoSession(Exit);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+    }
+
+    /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
+    private static void ConnectTasksAndTweens(EngineLoop loop)
+    {
+        new FrameScheduler().AttachTo(loop);
+        new TweenRunner().AttachTo(loop);
     }
 
     protected override void Update(GameTime gameTime)

@@ -77,13 +77,8 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject =>
         SceneCloner.Instantiate(original, parent, worldPositionStays);
 
-    /// <summary>A copy placed at a world position and rotation.</summary>
+    /// <summary>A copy placed at a world position and rotation; it is there already when it wakes.</summary>
     public static T Instantiate<T>(T original, Mathematics.float3 position, Mathematics.quaternion rotation, Transform? parent = null)
-        where T : EngineObject
-    {
-        T copy = SceneCloner.Instantiate(original, parent, worldPositionStays: false);
-        Transform t = copy is Component c ? c.transform : ((SceneObject)(object)copy).transform;
-        t.SetPositionAndRotation(position, rotation);
-        return copy;
-    }
+        where T : EngineObject =>
+        SceneCloner.Instantiate(original, parent, worldPositionStays: false, (position, rotation));
 }

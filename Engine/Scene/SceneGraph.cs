@@ -71,6 +71,10 @@ public sealed class SceneGraph
 
     internal void Enable(Behaviour b)
     {
+        // A behaviour added while its object activates was enabled on adding; the activation pass reaches it again.
+        if (b.Running)
+            return;
+        b.Running = true;
         if (!b.Started && !b.InStartQueue)
         {
             b.InStartQueue = true;
@@ -79,7 +83,13 @@ public sealed class SceneGraph
         b.OnEnable();
     }
 
-    internal void Disable(Behaviour b) => b.OnDisable();
+    internal void Disable(Behaviour b)
+    {
+        if (!b.Running)
+            return;
+        b.Running = false;
+        b.OnDisable();
+    }
 
     /// <summary>The subtree of <paramref name="o"/> became active (or inactive) in the hierarchy.</summary>
     internal void ActivationChanged(SceneObject o, bool nowActive)

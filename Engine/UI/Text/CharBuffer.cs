@@ -88,14 +88,14 @@ public sealed class CharBuffer
             var hole = format.Slice(i + 1, close - 1);
             int colon = hole.IndexOf(':');
             var indexText = colon >= 0 ? hole[..colon] : hole;
-            var spec = colon >= 0 ? hole[(colon + 1)..] : default;
+            var formatPart = colon >= 0 ? hole[(colon + 1)..] : default;
             if (!int.TryParse(indexText, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= argCount)
                 throw new FormatException($"Placeholder \"{{{hole}}}\" in format \"{format}\" has no argument ({argCount} given)");
             switch (index)
             {
-                case 0: AppendValue(arg0, spec); break;
-                case 1: AppendValue(arg1, spec); break;
-                default: AppendValue(arg2, spec); break;
+                case 0: AppendValue(arg0, formatPart); break;
+                case 1: AppendValue(arg1, formatPart); break;
+                default: AppendValue(arg2, formatPart); break;
             }
             i += close + 1;
         }
