@@ -24,6 +24,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private SpriteBatch? _batch;
+    private DrawListBackend? _backend;
+    private MatchScreen? _match;
     private FontSystem? _fonts;
     private bool _haveFonts;
     private int _framesDrawn;
@@ -65,6 +67,29 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _haveFonts = true;
         }
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        if (_options.Greeting)
+            return;
+        _backend = new DrawListBackend(GraphicsDevice);
+        try
+        {
+            _match = new MatchScreen(_options.Seed);
+        }
+        catch (Exception e)
+        {
+            // The window stays up with nothing in it; the reason goes to the console.
+            Console.Error.WriteLine($"the game could not start: {e.Message}");
+            ExitCode = GameStartFailedExitCode;
+        }
+    }
+
+    /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
+    public const int GameStartFailedExitCode = 3;
+
+    protected override void UnloadContent()
+    {
+        _match?.Dispose();
+        _backend?.Dispose();
+        base.UnloadContent();
     }
 
     protected override void Update(GameTime gameTime)
@@ -73,13 +98,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (f11 && !_f11WasDown)
             _graphics.ToggleFullScreen();
         _f11WasDown = f11;
+        var pp = GraphicsDevice.PresentationParameters;
+        _match?.RunFrame(gameTime.ElapsedGameTime.TotalSeconds, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(Background);
-        DrawGreeting();
+        if (_match?.LastDrawList is { } list)
+        {
+            _backend!.Draw(list);
+        }
+        else
+        {
+            GraphicsDevice.Clear(Background);
+            if (_options.Greeting)
+                DrawGreeting();
+        }
         base.Draw(gameTime);
 
         _framesDrawn++;
@@ -87,6 +122,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
+            foreach (string line in _match?.Report() ?? [])
+                Console.WriteLine(line);
             Exit();
         }
     }

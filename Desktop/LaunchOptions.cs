@@ -11,6 +11,12 @@ public sealed class LaunchOptions
     /// <summary>Where to save the last drawn frame as PNG, if anywhere.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Show the three-language text screen instead of the game (checks the fonts).</summary>
+    public bool Greeting { get; private set; }
+
+    /// <summary>Seed of the first match; null takes the tick count.</summary>
+    public uint? Seed { get; private set; }
+
     /// <summary>Arguments the executable itself does not take, in their order.</summary>
     public IReadOnlyList<string> GameArguments => _rest;
 
@@ -31,6 +37,15 @@ public sealed class LaunchOptions
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--greeting":
+                    o.Greeting = true;
+                    break;
+                case "--seed":
+                    string seed = Value(args, ref i);
+                    if (!uint.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out uint value))
+                        throw new ArgumentException($"--seed takes a whole number, not '{seed}'");
+                    o.Seed = value;
                     break;
                 default:
                     o._rest.Add(args[i]);

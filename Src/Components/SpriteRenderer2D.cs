@@ -6,14 +6,19 @@ namespace MyCode.Components;
 
 /// <summary>
 /// What an entity draws: a sprite of <see cref="SpriteTable"/> (0 = nothing), its tint and its size in local units,
-/// centred on the entity and placed by its world matrix. Higher <see cref="Order"/> draws later (on top).
+/// centred on the entity and placed by its world matrix, turned by <see cref="Rotation"/> radians first (for
+/// shapes drawn pointing another way than the local x axis). Higher <see cref="Order"/> draws later (on top).
 /// </summary>
 public struct SpriteRenderer2D : IComponentData
 {
+    /// <summary>Orders run 0 to this value less one.</summary>
+    public const int kOrderCount = 10;
+
     public int Sprite;
     public float4 Color;
     public float2 Size;
     public int Order;
+    public float Rotation;
 }
 
 /// <summary>
