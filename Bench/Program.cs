@@ -1,9 +1,19 @@
+using Bench.Match;
 using BenchmarkDotNet.Running;
 
 namespace Bench;
 
 public static class Program
 {
-    /// <summary>Runs the benchmarks named on the command line (BenchmarkDotNet's own filters), or lists them.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>); anything else names the benchmarks to
+    /// run (BenchmarkDotNet's own filters), or lists them.
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == MatchCommand.kVerb)
+            return MatchCommand.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

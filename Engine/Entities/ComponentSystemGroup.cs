@@ -42,8 +42,14 @@ public abstract class ComponentSystemGroup : SystemBase
 
     private void SortIfDirty()
     {
-        if (!_dirty)
-            return;
+        // The sort captures locals in closures; kept in its own method so that the closure is not allocated on
+        // every frame's call.
+        if (_dirty)
+            Sort();
+    }
+
+    private void Sort()
+    {
         _dirty = false;
         var groupType = GetType();
         int Part(SystemBase s)
