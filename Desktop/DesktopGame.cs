@@ -1,11 +1,22 @@
+using Desktop.Backend;
+using Engine;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Tasks;
+using Engine.Tween;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Color = Microsoft.Xna.Framework.Color;
+using EngineApplication = Engine.Scene.Application;
 
 namespace Desktop;
 
-/// <summary>The MonoGame window: a portrait, resizable window that the engine draws into.</summary>
+/// <summary>
+/// The MonoGame window: a portrait, resizable window that the engine draws into. Each MonoGame frame reads the
+/// devices, runs one engine frame and draws the engine's draw list.
+/// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     /// <summary>The game was made for phones held upright: this is its preferred window.</summary>
@@ -15,19 +26,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Share of the screen's height the window may take when the preferred size does not fit.</summary>
     private const float MaxScreenShare = 0.9f;
 
-    private const int TextSize = 32;
-
-    private static readonly Color Background = new(18, 32, 58);
-
-    private static readonly string[] Greeting = { "简体中文", "English", "繁體中文" };
-
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
-    private SpriteBatch? _batch;
-    private DrawListBackend? _backend;
+    private readonly MonoGameInput _input = new();
+    private EngineLoop? _loop;
+    private MonoGameRenderer? _renderer;
     private MatchScreen? _match;
-    private FontSystem? _fonts;
-    private bool _haveFonts;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -48,6 +52,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         (int w, int h) = FitToScreen();
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
+        EngineApplication.SetDataDirOption(options.DataDir);
     }
 
     private static (int, int) FitToScreen()
@@ -59,20 +64,33 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _batch = new SpriteBatch(GraphicsDevice);
-        _fonts = new FontSystem();
+        var fonts = new FontSystem();
+        bool haveFonts = false;
         foreach (byte[] face in FontFiles.Load(Console.Error.WriteLine))
         {
-            _fonts.AddFont(face);
-            _haveFonts = true;
+            fonts.AddFont(face);
+            haveFonts = true;
         }
+        _renderer = new MonoGameRenderer(GraphicsDevice, haveFonts ? fonts : null);
+        if (haveFonts)
+            TextMetrics.Measurer = new FontMeasurer(fonts);
+
+        _loop = new EngineLoop();
+        _loop.SetScreenSize(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
+        _loop.Draw += _renderer.Render;
+        ConnectTasksAndTweens(_loop);
+        EngineApplication.QuitRequested += Exit;
+        Activated += (_, _) => EngineApplication.SetPaused(false);
+        Deactivated += (_, _) => EngineApplication.SetPaused(true);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
-        if (_options.Greeting)
+        if (_options.Demo)
+        {
+            DemoScene.Build(_loop);
             return;
-        _backend = new DrawListBackend(GraphicsDevice);
+        }
         try
         {
-            _match = new MatchScreen(_options.Seed);
+            _match = new MatchScreen(_loop, _options.Seed);
         }
         catch (Exception e)
         {
@@ -85,11 +103,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
     public const int GameStartFailedExitCode = 3;
 
-    protected override void UnloadContent()
+    /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
+    private static void ConnectTasksAndTweens(EngineLoop loop)
     {
-        _match?.Dispose();
-        _backend?.Dispose();
-        base.UnloadContent();
+        var scheduler = new FrameScheduler { UnobservedError = Log.Exception };
+        scheduler.InstallOnCurrentThread();
+        TweenRunner tweens = TweenRunner.Current;
+        tweens.Error = Log.Exception;
+        loop.TasksAndTweens += () =>
+        {
+            scheduler.Update(Time.deltaTime, Time.unscaledDeltaTime);
+            tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
+        };
+        loop.EndOfFrame += scheduler.EndOfFrame;
     }
 
     protected override void Update(GameTime gameTime)
@@ -98,23 +124,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (f11 && !_f11WasDown)
             _graphics.ToggleFullScreen();
         _f11WasDown = f11;
-        var pp = GraphicsDevice.PresentationParameters;
-        _match?.RunFrame(gameTime.ElapsedGameTime.TotalSeconds, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Update(gameTime);
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_match?.LastDrawList is { } list)
-        {
-            _backend!.Draw(list);
-        }
-        else
-        {
-            GraphicsDevice.Clear(Background);
-            if (_options.Greeting)
-                DrawGreeting();
-        }
+        // The engine frame runs here so that its draw step can use the device.
+        Viewport vp = GraphicsDevice.Viewport;
+        _loop!.SetScreenSize(vp.Width, vp.Height);
+        _loop.SubmitInput(_input.Read(vp.Width, vp.Height, IsActive));
+        _loop.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
         base.Draw(gameTime);
 
         _framesDrawn++;
@@ -126,23 +145,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 Console.WriteLine(line);
             Exit();
         }
-    }
-
-    private void DrawGreeting()
-    {
-        if (_fonts == null || _batch == null || !_haveFonts)
-            return;
-        var font = _fonts.GetFont(TextSize);
-        var vp = GraphicsDevice.Viewport;
-        _batch.Begin();
-        float y = vp.Height * 0.4f;
-        foreach (string line in Greeting)
-        {
-            var size = font.MeasureString(line);
-            font.DrawText(_batch, line, new Vector2((vp.Width - size.X) / 2, y), Color.White);
-            y += TextSize * 1.5f;
-        }
-        _batch.End();
     }
 
     private void SaveScreenshot(string path)
@@ -158,5 +160,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         using var file = File.Create(path);
         texture.SaveAsPng(file, pp.BackBufferWidth, pp.BackBufferHeight);
         Console.WriteLine($"screenshot: {path}");
+    }
+
+    protected override void UnloadContent()
+    {
+        _match?.Dispose();
+        _renderer?.Dispose();
+        base.UnloadContent();
     }
 }

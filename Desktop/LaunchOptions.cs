@@ -11,8 +11,14 @@ public sealed class LaunchOptions
     /// <summary>Where to save the last drawn frame as PNG, if anywhere.</summary>
     public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Show the three-language text screen instead of the game (checks the fonts).</summary>
-    public bool Greeting { get; private set; }
+    /// <summary>Sprites for the renderer benchmark (--bench-sprites N); 0 runs the game.</summary>
+    public int BenchSprites { get; private set; }
+
+    /// <summary>Folder for saved progress in place of the user's data folder (tests give a temporary one).</summary>
+    public string? DataDir { get; private set; }
+
+    /// <summary>Show the engine's demo scene (the three-language greeting, a sprite, a mesh, a label) instead of the game.</summary>
+    public bool Demo { get; private set; }
 
     /// <summary>Seed of the first match; null takes the tick count.</summary>
     public uint? Seed { get; private set; }
@@ -30,16 +36,19 @@ public sealed class LaunchOptions
             switch (args[i])
             {
                 case "--frames":
-                    string n = Value(args, ref i);
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        throw new ArgumentException($"--frames takes a whole number of at least 1, not '{n}'");
-                    o.Frames = frames;
+                    o.Frames = PositiveCount(args, ref i);
                     break;
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
                     break;
-                case "--greeting":
-                    o.Greeting = true;
+                case "--bench-sprites":
+                    o.BenchSprites = PositiveCount(args, ref i);
+                    break;
+                case "--data-dir":
+                    o.DataDir = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 case "--seed":
                     string seed = Value(args, ref i);
@@ -53,6 +62,15 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    private static int PositiveCount(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string n = Value(args, ref i);
+        if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
+            throw new ArgumentException($"{option} takes a whole number of at least 1, not '{n}'");
+        return count;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Mathematics;
-using Engine.Rendering;
 using Engine.Scene;
 using MyCode;
 using MyCode.Components;
@@ -10,35 +9,25 @@ using MyCode.Presentation;
 namespace Desktop;
 
 /// <summary>
-/// The game in the window: an engine loop that follows the clock, the game brought up in it, and, until the menu
-/// exists, the next ladder level started at once. Its frames produce the draw lists the window shows.
+/// The game in the window: brought up in the window's engine loop with its saved progress (when the value file
+/// is there) and, until the menu exists, the next ladder level started at once. The entities are drawn by an
+/// <see cref="EntitySpriteRenderer"/> in the world pass.
 /// </summary>
 public sealed class MatchScreen : IDisposable
 {
     private readonly GameBoot _boot;
 
-    public MatchScreen(uint? seed)
+    public MatchScreen(EngineLoop loop, uint? seed)
     {
-        Loop = new EngineLoop();
-        Loop.Draw += list => LastDrawList = list;
-        _boot = GameBoot.Start(Loop);
+        bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
+        if (!haveValues)
+            Console.Error.WriteLine($"{GameValues.kFileName} not found: the match uses the built-in upgrade values and no saved progress");
+        _boot = GameBoot.Start(loop, withGameData: haveValues);
         new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
         if (seed is { } s)
             _boot.GameState.StartGame(-1, s);
         else
             _boot.GameState.StartGame(-1);
-    }
-
-    public EngineLoop Loop { get; }
-
-    /// <summary>The draw list of the last frame, or null before the first.</summary>
-    public DrawList? LastDrawList { get; private set; }
-
-    /// <summary>Runs one frame of the game that lasted <paramref name="seconds"/> in a window of the given size.</summary>
-    public void RunFrame(double seconds, int width, int height)
-    {
-        Loop.SetScreenSize(width, height);
-        Loop.RunFrame(seconds);
     }
 
     /// <summary>

@@ -29,6 +29,13 @@ public static class Program
             return NoDisplayExitCode;
         }
 
+        if (options.BenchSprites > 0)
+        {
+            using var bench = new Benchmarks.SpriteBenchmark(options.BenchSprites);
+            bench.Run();
+            return 0;
+        }
+
         using var game = new DesktopGame(options);
         game.Run();
         return game.ExitCode;

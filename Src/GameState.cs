@@ -39,7 +39,13 @@ public sealed class GameState : Behaviour
     /// <summary>The sprites of the match.</summary>
     public GameSprites Sprites { get; set; } = GameSprites.FromShapes();
 
-    /// <summary>The saved progress and value tables a match reads.</summary>
+    /// <summary>The game's data (saved progress, editor tables, value tables), or null when the game runs without it.</summary>
+    public GameData? GameData { get; set; }
+
+    /// <summary>
+    /// The saved progress and value tables a match reads: taken from <see cref="GameData"/> at every match start
+    /// when there is one, else the defaults (or what a test sets).
+    /// </summary>
     public MatchProgress Progress { get; set; } = new();
 
     /// <summary>Raised when a match starts or ends and whenever <see cref="IsPaused"/> is set.</summary>
@@ -149,6 +155,8 @@ public sealed class GameState : Behaviour
     {
         if (_runtimeState is not null)
             throw new InvalidOperationException("a match is already running: leave it first");
+        if (GameData is not null)
+            Progress = MatchProgress.From(GameData);
         var go = new SceneObject(kRuntimeStateObjectName);
         var rs = go.AddComponent<RuntimeState>();
         _runtimeState = rs;

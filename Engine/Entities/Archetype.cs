@@ -49,7 +49,7 @@ internal sealed class Chunk
 internal sealed class Archetype
 {
     /// <summary>The first chunk's rows; each further chunk doubles up to <see cref="kMaxChunkRows"/>.</summary>
-    public const int kMinChunkRows = 64;
+    public const int kMinChunkRows = 1024;
 
     /// <summary>Large chunks keep the per-chunk overhead of iteration negligible at a million entities.</summary>
     public const int kMaxChunkRows = 16384;
@@ -74,7 +74,9 @@ internal sealed class Archetype
     private readonly int[] _columnOf;
     private readonly int[] _enableSlotOf;
     private readonly bool[] _has;
-    private Chunk? _spare;
+    // Emptied chunks by position: a table that shrinks and grows again (entities moving out and back every
+    // frame) reuses its chunks instead of allocating new ones.
+    private Chunk?[] _spares = new Chunk?[4];
 
     public Archetype(EntityManager manager, int index, int[] sortedTypes)
     {
@@ -127,15 +129,15 @@ internal sealed class Archetype
         Chunk chunk;
         if (Chunks.Count == 0 || Chunks[^1].Count == Chunks[^1].Capacity)
         {
-            int capacity = Math.Min(kMinChunkRows << Math.Min(Chunks.Count, 16), kMaxChunkRows);
-            if (_spare != null && _spare.Capacity == capacity)
+            int position = Chunks.Count;
+            if (position < _spares.Length && _spares[position] != null)
             {
-                chunk = _spare;
-                _spare = null;
+                chunk = _spares[position]!;
+                _spares[position] = null;
             }
             else
             {
-                chunk = new Chunk(this, capacity);
+                chunk = new Chunk(this, Math.Min(kMinChunkRows << Math.Min(position, 16), kMaxChunkRows));
             }
             Chunks.Add(chunk);
         }
@@ -179,7 +181,9 @@ internal sealed class Archetype
         if (last.Count == 0)
         {
             Chunks.RemoveAt(Chunks.Count - 1);
-            _spare = last;
+            if (Chunks.Count >= _spares.Length)
+                Array.Resize(ref _spares, Math.Max(Chunks.Count + 1, _spares.Length * 2));
+            _spares[Chunks.Count] = last;
         }
         return moved;
     }

@@ -42,12 +42,11 @@ public abstract class ComponentSystemGroup : SystemBase
 
     private void SortIfDirty()
     {
-        // The sort captures locals in closures; kept in its own method so that the closure is not allocated on
-        // every frame's call.
         if (_dirty)
             Sort();
     }
 
+    // Kept apart from SortIfDirty: the lambdas here would otherwise allocate their closure on every update.
     private void Sort()
     {
         _dirty = false;

@@ -34,7 +34,7 @@ public sealed partial class EntityManager
     private readonly List<EntityQuery> _queries = [];
     private readonly Dictionary<QueryKey, EntityQuery> _queryCache = [];
     private readonly List<Entity> _groupScratch = [];
-    private readonly List<Entity> _destroyScratch = [];
+    private readonly List<Entity> _queryScratch = [];
     private readonly GroupRemap _groupRemap = new();
     private EntityInfo[] _infos = new EntityInfo[kInitialSlots];
     private int _slotCount;
@@ -132,10 +132,29 @@ public sealed partial class EntityManager
     /// <summary>Destroys every entity the query matches now (and their linked groups).</summary>
     public void DestroyEntity(EntityQuery query)
     {
-        _destroyScratch.Clear();
-        query.ToEntityList(_destroyScratch);
-        foreach (var e in _destroyScratch)
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
             DestroyEntity(e);
+    }
+
+    /// <summary>Adds a component (default value) to every entity the query matches now.</summary>
+    public void AddComponent<T>(EntityQuery query)
+        where T : struct
+    {
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
+            AddComponent<T>(e);
+    }
+
+    /// <summary>Removes a component from every entity the query matches now.</summary>
+    public void RemoveComponent<T>(EntityQuery query)
+    {
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
+            RemoveComponent<T>(e);
     }
 
     /// <summary>The component types an entity carries, for diagnostics and tests (allocates).</summary>
@@ -150,8 +169,11 @@ public sealed partial class EntityManager
         AssertStructuralAllowed();
         var info = LiveInfo(e);
         var arch = info.Chunk!.Archetype;
-        if (!arch.Has(type.TypeIndex))
-            Move(e, With(arch, type.TypeIndex));
+        if (arch.Has(type.TypeIndex))
+            return;
+        if (arch.IsCleanupPending && !ComponentTypes.Info(type.TypeIndex).IsCleanup)
+            throw new InvalidOperationException($"{e} has been destroyed: only its cleanup components remain, to be removed.");
+        Move(e, With(arch, type.TypeIndex));
     }
 
     /// <summary>Adds a component (or tag) with its default value; an existing one is left as it is.</summary>
@@ -503,10 +525,13 @@ public sealed partial class EntityManager
     {
         if (arch.RemoveEdges.TryGetValue(typeId, out var dst))
             return dst;
-        dst = GetOrCreateArchetype([.. arch.Types.Where(t => t != typeId)]);
+        dst = GetOrCreateArchetype(TypesWithout(arch.Types, typeId));
         arch.RemoveEdges[typeId] = dst;
         return dst;
     }
+
+    // Kept apart from Without: a lambda capturing typeId there would allocate its closure on every call.
+    private static int[] TypesWithout(int[] types, int typeId) => [.. types.Where(t => t != typeId)];
 
     private Archetype GetOrCreateArchetype(int[] sortedTypes)
     {

@@ -15,11 +15,13 @@ public interface IJobChunk
     void Execute(in ArchetypeChunk chunk, int chunkIndex);
 }
 
-/// <summary>Where an entity sits while a per-entity job runs on it.</summary>
-public readonly struct EntityContext
+/// <summary>
+/// Where an entity sits while a per-entity job runs on it. The entity handle is read only when asked for, so
+/// jobs that do not need it do not pay for streaming the chunk's entity column.
+/// </summary>
+public readonly ref struct EntityContext
 {
-    /// <summary>The entity.</summary>
-    public readonly Entity Entity;
+    private readonly ref readonly Entity _entity;
 
     /// <summary>The entity's row within its chunk.</summary>
     public readonly int IndexInChunk;
@@ -27,12 +29,15 @@ public readonly struct EntityContext
     /// <summary>The chunk's position in the query's flattened chunk list.</summary>
     public readonly int ChunkIndex;
 
-    internal EntityContext(Entity entity, int indexInChunk, int chunkIndex)
+    internal EntityContext(ref readonly Entity entity, int indexInChunk, int chunkIndex)
     {
-        Entity = entity;
+        _entity = ref entity;
         IndexInChunk = indexInChunk;
         ChunkIndex = chunkIndex;
     }
+
+    /// <summary>The entity.</summary>
+    public Entity Entity => _entity;
 }
 
 /// <summary>Work on each matching entity with one component.</summary>
@@ -71,9 +76,11 @@ internal struct EntityJob<TJob, T1> : IJobChunk
     public void Execute(in ArchetypeChunk chunk, int chunkIndex)
     {
         ref var a = ref chunk.GetFirst<T1>();
-        var entities = chunk.Entities;
+        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        var job = Job;
         foreach (int i in chunk.SelectedRows)
-            Job.Execute(new EntityContext(entities[i], i, chunkIndex), ref Unsafe.Add(ref a, i));
+            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i));
+        Job = job;
     }
 }
 
@@ -88,16 +95,22 @@ internal struct EntityJob<TJob, T1, T2> : IJobChunk
     {
         ref var a = ref chunk.GetFirst<T1>();
         ref var b = ref chunk.GetFirst<T2>();
-        var entities = chunk.Entities;
+        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        // A local copy keeps the job's fields in registers: writes through the component references could
+        // otherwise alias them and force a reload per entity.
+        var job = Job;
         if (!chunk.UseEnabledMask)
         {
             // The dense path: no mask words to test when every row is selected.
-            for (int i = 0; i < entities.Length; i++)
-                Job.Execute(new EntityContext(entities[i], i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
-            return;
+            for (int i = 0, n = chunk.Count; i < n; i++)
+                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
         }
-        foreach (int i in chunk.SelectedRows)
-            Job.Execute(new EntityContext(entities[i], i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
+        else
+        {
+            foreach (int i in chunk.SelectedRows)
+                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
+        }
+        Job = job;
     }
 }
 
@@ -114,12 +127,11 @@ internal struct EntityJob<TJob, T1, T2, T3> : IJobChunk
         ref var a = ref chunk.GetFirst<T1>();
         ref var b = ref chunk.GetFirst<T2>();
         ref var c = ref chunk.GetFirst<T3>();
-        var entities = chunk.Entities;
+        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        var job = Job;
         foreach (int i in chunk.SelectedRows)
-        {
-            Job.Execute(new EntityContext(entities[i], i, chunkIndex),
-                ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i), ref Unsafe.Add(ref c, i));
-        }
+            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i), ref Unsafe.Add(ref c, i));
+        Job = job;
     }
 }
 

@@ -59,21 +59,29 @@ public abstract class EntityCommandBufferSystem : SystemBase
     }
 }
 
+/// <summary>The object behind a command buffer system's singleton entity.</summary>
+public abstract class CommandBufferSingleton : IComponentData
+{
+    internal EntityCommandBufferSystem System = null!;
+
+    /// <summary>A buffer played back at the buffer system's next update.</summary>
+    public EntityCommandBuffer CreateCommandBuffer() => System.CreateCommandBuffer();
+}
+
+/// <summary>A command buffer system reachable through a singleton entity of type <typeparamref name="TSingleton"/>.</summary>
+public abstract class EntityCommandBufferSystem<TSingleton> : EntityCommandBufferSystem
+    where TSingleton : CommandBufferSingleton, new()
+{
+    /// <inheritdoc/>
+    protected override void OnCreate() => EntityManager.AddComponentObject(EntityManager.CreateEntity(), new TSingleton { System = this });
+}
+
 /// <summary>The command buffer that plays back first in the simulation phase.</summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderFirst = true)]
-public sealed class BeginSimulationEntityCommandBufferSystem : EntityCommandBufferSystem
+public sealed class BeginSimulationEntityCommandBufferSystem : EntityCommandBufferSystem<BeginSimulationEntityCommandBufferSystem.Singleton>
 {
     /// <summary>The singleton through which systems reach this buffer system.</summary>
-    public sealed class Singleton : IComponentData
-    {
-        internal EntityCommandBufferSystem System = null!;
-
-        /// <summary>A buffer played back at the start of the next simulation phase.</summary>
-        public EntityCommandBuffer CreateCommandBuffer() => System.CreateCommandBuffer();
-    }
-
-    /// <inheritdoc/>
-    protected override void OnCreate() => EntityManager.AddComponentObject(EntityManager.CreateEntity(), new Singleton { System = this });
+    public sealed class Singleton : CommandBufferSingleton;
 }
 
 /// <summary>
@@ -81,19 +89,10 @@ public sealed class BeginSimulationEntityCommandBufferSystem : EntityCommandBuff
 /// ask for <see cref="Singleton"/> (<c>RequireForUpdate&lt;EndSimulationEntityCommandBufferSystem.Singleton&gt;()</c>).
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup), OrderLast = true)]
-public sealed class EndSimulationEntityCommandBufferSystem : EntityCommandBufferSystem
+public sealed class EndSimulationEntityCommandBufferSystem : EntityCommandBufferSystem<EndSimulationEntityCommandBufferSystem.Singleton>
 {
     /// <summary>The singleton through which systems reach this buffer system.</summary>
-    public sealed class Singleton : IComponentData
-    {
-        internal EntityCommandBufferSystem System = null!;
-
-        /// <summary>A buffer played back at the end of this frame's simulation phase.</summary>
-        public EntityCommandBuffer CreateCommandBuffer() => System.CreateCommandBuffer();
-    }
-
-    /// <inheritdoc/>
-    protected override void OnCreate() => EntityManager.AddComponentObject(EntityManager.CreateEntity(), new Singleton { System = this });
+    public sealed class Singleton : CommandBufferSingleton;
 }
 
 /// <summary>

@@ -77,7 +77,8 @@ public sealed class DrawList
 
     private MeshVertex[] _vertices = new MeshVertex[kInitialVertices];
     private ushort[] _indices = new ushort[kInitialVertices * 3 / 2];
-    private readonly List<DrawBatch> _batches = new();
+    private DrawBatch[] _batches = new DrawBatch[16];
+    private int _batchCount;
     private readonly List<TextRun> _texts = new();
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawPass> _passes = new();
@@ -97,7 +98,7 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawPass> passes => _passes;
     public IReadOnlyList<DrawItem> items => _items;
-    public IReadOnlyList<DrawBatch> batches => _batches;
+    public ArraySegment<DrawBatch> batches => new(_batches, 0, _batchCount);
     public IReadOnlyList<TextRun> texts => _texts;
 
     /// <summary>Clip rectangles in screen pixels from the lower-left corner.</summary>
@@ -110,7 +111,8 @@ public sealed class DrawList
     public void Clear()
     {
         vertexCount = indexCount = 0;
-        _batches.Clear();
+        Array.Clear(_batches, 0, _batchCount);
+        _batchCount = 0;
         _texts.Clear();
         _items.Clear();
         _passes.Clear();
@@ -162,29 +164,34 @@ public sealed class DrawList
             throw new InvalidOperationException("begin a pass before drawing");
         if (vertexCount > Mesh.kMaxVertices)
             throw new ArgumentOutOfRangeException(nameof(vertexCount), $"{vertexCount} vertices do not fit 16-bit indices");
-        int last = _batches.Count - 1;
-        if (!_batchOpen || _batches[last].texture != texture || _batches[last].blend != blend
-            || _batches[last].vertexCount + vertexCount > Mesh.kMaxVertices)
+        if (!_batchOpen || _batches[_batchCount - 1].texture != texture || _batches[_batchCount - 1].blend != blend
+            || _batches[_batchCount - 1].vertexCount + vertexCount > Mesh.kMaxVertices)
         {
-            _batches.Add(new DrawBatch
-            {
-                texture = texture, blend = blend, clip = _clip, firstVertex = this.vertexCount, firstIndex = this.indexCount,
-            });
-            _items.Add(new DrawItem(DrawItemKind.Batch, _batches.Count - 1));
-            BumpPass();
-            _batchOpen = true;
-            last = _batches.Count - 1;
+            OpenBatch(texture, blend);
         }
-        EnsureRoom(vertexCount, indexCount);
-        DrawBatch b = _batches[last];
+        if (this.vertexCount + vertexCount > _vertices.Length || this.indexCount + indexCount > _indices.Length)
+            Grow(vertexCount, indexCount);
+        ref DrawBatch b = ref _batches[_batchCount - 1];
         baseVertex = b.vertexCount;
         b.vertexCount += vertexCount;
         b.indexCount += indexCount;
-        _batches[last] = b;
         vertices = _vertices.AsSpan(this.vertexCount, vertexCount);
         indices = _indices.AsSpan(this.indexCount, indexCount);
         this.vertexCount += vertexCount;
         this.indexCount += indexCount;
+    }
+
+    private void OpenBatch(Texture? texture, BlendMode blend)
+    {
+        if (_batchCount == _batches.Length)
+            Array.Resize(ref _batches, _batches.Length * 2);
+        _batches[_batchCount++] = new DrawBatch
+        {
+            texture = texture, blend = blend, clip = _clip, firstVertex = vertexCount, firstIndex = indexCount,
+        };
+        _items.Add(new DrawItem(DrawItemKind.Batch, _batchCount - 1));
+        BumpPass();
+        _batchOpen = true;
     }
 
     /// <summary>A textured quad: corners p0..p3 counter-clockwise from the lower left, uv from the top-left origin.</summary>
@@ -280,7 +287,7 @@ public sealed class DrawList
         _passes[p] = pass;
     }
 
-    private void EnsureRoom(int moreVertices, int moreIndices)
+    private void Grow(int moreVertices, int moreIndices)
     {
         if (vertexCount + moreVertices > _vertices.Length)
             Array.Resize(ref _vertices, Math.Max(vertexCount + moreVertices, _vertices.Length * 2));

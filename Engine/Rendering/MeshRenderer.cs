@@ -13,6 +13,6 @@ public sealed class MeshRenderer : Renderer
     protected internal override void Draw(DrawList list)
     {
         if (mesh is { } m)
-            list.AddMesh(m, transform.localToWorldMatrix, material.color, material.mainTexture, material.blend);
+            list.AddMesh(m, transform.WorldMatrix, material.color, material.mainTexture, material.blend);
     }
 }

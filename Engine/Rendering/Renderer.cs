@@ -51,7 +51,7 @@ public abstract class Renderer : Behaviour
                 for (int i = 0; i < s_enabled.Count; i++)
                 {
                     Renderer? r = s_enabled[i];
-                    if (r == null)
+                    if (r is null)
                         continue;
                     r._slot = kept;
                     s_enabled[kept++] = r;

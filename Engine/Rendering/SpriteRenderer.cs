@@ -7,7 +7,18 @@ public sealed class SpriteRenderer : Renderer
 {
     public Sprite? sprite { get; set; }
 
-    public Color color { get; set; } = Color.white;
+    private Color _color = Color.white;
+    private Color32 _premultiplied = Color32.white;
+
+    public Color color
+    {
+        get => _color;
+        set
+        {
+            _color = value;
+            _premultiplied = Color32.Premultiplied(value);
+        }
+    }
 
     public bool flipX { get; set; }
     public bool flipY { get; set; }
@@ -20,6 +31,6 @@ public sealed class SpriteRenderer : Renderer
             return;
         float2 size = s.size;
         var local = new Rect(-s.pivot * size, size);
-        list.AddSprite(transform.localToWorldMatrix, local, s, Color32.Premultiplied(color), flipX, flipY, blend);
+        list.AddSprite(transform.WorldMatrix, local, s, _premultiplied, flipX, flipY, blend);
     }
 }

@@ -4,6 +4,7 @@ namespace Engine.Scene;
 public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
+    private Transform? _transform;
 
     protected Component() : base(string.Empty)
     {
@@ -14,7 +15,7 @@ public abstract class Component : EngineObject
         _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     /// <summary>The transform of the scene object.</summary>
-    public Transform transform => sceneObject.transform;
+    public Transform transform => _transform ?? sceneObject.transform;
 
     public override string name
     {
@@ -22,7 +23,12 @@ public abstract class Component : EngineObject
         set => sceneObject.name = value;
     }
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        // A scene object keeps its transform for life, so it is looked up once.
+        _transform = owner.transform;
+    }
 
     public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => sceneObject.TryGetComponent(out component);
@@ -42,6 +48,7 @@ public abstract class Component : EngineObject
     {
         var copy = (Component)MemberwiseClone();
         copy._sceneObject = owner;
+        copy._transform = owner.transform;
         copy.IsDestroyPending = false;
         copy.ResetEngineState();
         return copy;

@@ -34,9 +34,9 @@ internal static class SceneCloner
             to.OnCloned(from);
 
         Transform ct = copy.transform;
-        if (parent != null)
+        if (parent is not null)
             ct.SetParent(parent, worldPositionStays: false);
-        if (parent == null || worldPositionStays)
+        if (parent is null || worldPositionStays)
             ct.SetPositionAndRotation(source.transform.position, source.transform.rotation);
 
         // The copy was built inactive so that nothing woke before its references were in place.
@@ -118,7 +118,7 @@ internal static class SceneCloner
     private static FieldInfo[] ReferenceFields(Type type) => s_referenceFields.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
-        for (Type? k = t; k != null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
+        for (Type? k = t; k is not null && k != typeof(Component) && k != typeof(Behaviour); k = k.BaseType)
         {
             foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

@@ -10,6 +10,8 @@ public sealed class SceneGraph
 
     private readonly List<Transform> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private Behaviour[] _iteration = new Behaviour[64];
@@ -59,6 +61,11 @@ public sealed class SceneGraph
     {
         b.Awoken = true;
         _behaviours.Add(b);
+        // Most components (renderers, cameras) never update: keeping them out of the passes saves a call each per frame.
+        if (BehaviourSteps.Updates(b.GetType()))
+            _updaters.Add(b);
+        if (BehaviourSteps.LateUpdates(b.GetType()))
+            _lateUpdaters.Add(b);
         b.Awake();
     }
 
@@ -138,17 +145,17 @@ public sealed class SceneGraph
     }
 
     /// <summary>Calls Update on every started, active and enabled behaviour, in the order they woke.</summary>
-    internal void RunUpdates() => RunPhase(late: false);
+    internal void RunUpdates() => RunPhase(_updaters, late: false);
 
-    internal void RunLateUpdates() => RunPhase(late: true);
+    internal void RunLateUpdates() => RunPhase(_lateUpdaters, late: true);
 
-    private void RunPhase(bool late)
+    private void RunPhase(List<Behaviour> list, bool late)
     {
         // A copy, so that behaviours added or removed during the pass do not disturb it.
-        int n = _behaviours.Count;
+        int n = list.Count;
         if (_iteration.Length < n)
             _iteration = new Behaviour[Math.Max(n, _iteration.Length * 2)];
-        _behaviours.CopyTo(_iteration);
+        list.CopyTo(_iteration);
         for (int i = 0; i < n; i++)
         {
             Behaviour b = _iteration[i];
@@ -194,6 +201,8 @@ public sealed class SceneGraph
         if (_behavioursRemoved)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _updaters.RemoveAll(static b => b.IsDestroyed);
+            _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
             _behavioursRemoved = false;
         }
     }
@@ -220,7 +229,7 @@ public sealed class SceneGraph
     {
         bool active = root.activeInHierarchy;
         Transform t = root.transform;
-        if (t.parent == null)
+        if (t.parent is null)
             _roots.Remove(t);
         t.DetachForDestroy();
         DestroySubtree(root, active);
@@ -245,7 +254,7 @@ public sealed class SceneGraph
         if (c.IsDestroyed)
             return;
         var b = c as Behaviour;
-        if (b != null && objectActive && b.Awoken && b.enabled)
+        if (b is not null && objectActive && b.Awoken && b.enabled)
             Disable(b);
         c.MarkDestroyed();
         if (b is { Awoken: true })

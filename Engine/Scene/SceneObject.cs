@@ -26,7 +26,7 @@ public sealed class SceneObject : EngineObject
     public static SceneObject CreateRect(string name, Transform? parent = null)
     {
         var o = new SceneObject(name, rect: true);
-        if (parent != null)
+        if (parent is not null)
             o.transform.SetParent(parent, worldPositionStays: false);
         return o;
     }
@@ -56,7 +56,7 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            for (Transform? t = transform; t != null; t = t.parent)
+            for (Transform? t = transform; t is not null; t = t.parent)
             {
                 if (!t.sceneObject._activeSelf)
                     return false;
@@ -115,7 +115,7 @@ public sealed class SceneObject : EngineObject
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
-        return component != null;
+        return component is not null;
     }
 
     /// <summary>Appends every live component of type T to <paramref name="into"/>.</summary>
@@ -156,7 +156,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of type T on this object or an ancestor.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? t = transform; t != null; t = t.parent)
+        for (Transform? t = transform; t is not null; t = t.parent)
         {
             if (t.sceneObject.GetComponent<T>() is { } found)
                 return found;

@@ -34,7 +34,7 @@ public class Transform : Component
         get
         {
             Transform t = this;
-            while (t._parent != null)
+            while (t._parent is not null)
                 t = t._parent;
             return t;
         }
@@ -79,7 +79,7 @@ public class Transform : Component
     public float3 position
     {
         get => localToWorldMatrix.c3.xyz;
-        set => localPosition = _parent == null ? value : math.transform(_parent.worldToLocalMatrix, value);
+        set => localPosition = _parent is null ? value : math.transform(_parent.worldToLocalMatrix, value);
     }
 
     /// <summary>Rotation in the world (the product of the rotations up the chain; scale is ignored).</summary>
@@ -88,11 +88,11 @@ public class Transform : Component
         get
         {
             quaternion q = _localRotation;
-            for (Transform? p = _parent; p != null; p = p._parent)
+            for (Transform? p = _parent; p is not null; p = p._parent)
                 q = math.mul(p._localRotation, q);
             return q;
         }
-        set => localRotation = _parent == null ? value : math.normalize(math.mul(math.inverse(_parent.rotation), value));
+        set => localRotation = _parent is null ? value : math.normalize(math.mul(math.inverse(_parent.rotation), value));
     }
 
     /// <summary>The world scale, read from the lengths of the world matrix's axes (exact without skew).</summary>
@@ -115,16 +115,19 @@ public class Transform : Component
     public float4x4 localMatrix => float4x4.TRS(localPosition, _localRotation, _localScale);
 
     /// <summary>The matrix from this object's space to the world.</summary>
-    public float4x4 localToWorldMatrix
+    public float4x4 localToWorldMatrix => WorldMatrix;
+
+    /// <summary>The cached world matrix by reference, recomputed first when something up the chain moved.</summary>
+    internal ref readonly float4x4 WorldMatrix
     {
         get
         {
             if (_worldDirty)
             {
-                _localToWorld = _parent == null ? localMatrix : math.mul(_parent.localToWorldMatrix, localMatrix);
+                _localToWorld = _parent is null ? localMatrix : math.mul(_parent.WorldMatrix, localMatrix);
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
@@ -149,23 +152,23 @@ public class Transform : Component
     /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == _parent)
+        if (ReferenceEquals(newParent, _parent))
             return;
-        for (Transform? a = newParent; a != null; a = a._parent)
+        for (Transform? a = newParent; a is not null; a = a._parent)
         {
-            if (a == this)
+            if (ReferenceEquals(a, this))
                 throw new InvalidOperationException($"cannot put {name} under its own descendant {newParent!.name}");
         }
         float4x4 world = localToWorldMatrix;
         quaternion worldRot = rotation;
         bool wasActive = sceneObject.activeInHierarchy;
 
-        if (_parent != null)
+        if (_parent is not null)
             _parent._children.Remove(this);
         else
             SceneGraph.Current.RemoveRoot(sceneObject);
         _parent = newParent;
-        if (newParent != null)
+        if (newParent is not null)
             newParent._children.Add(this);
         else
             SceneGraph.Current.AddRoot(sceneObject);
@@ -181,9 +184,9 @@ public class Transform : Component
 
     private void KeepWorld(float4x4 world, quaternion worldRot)
     {
-        float4x4 parentInv = _parent == null ? float4x4.identity : _parent.worldToLocalMatrix;
+        float4x4 parentInv = _parent is null ? float4x4.identity : _parent.worldToLocalMatrix;
         float4x4 local = math.mul(parentInv, world);
-        quaternion parentRot = _parent == null ? quaternion.identity : _parent.rotation;
+        quaternion parentRot = _parent is null ? quaternion.identity : _parent.rotation;
         _localRotation = math.normalize(math.mul(math.inverse(parentRot), worldRot));
         // Scale along the local axes once the rotation is taken out (exact when the chain has no skew).
         float3 rx = math.rotate(math.conjugate(_localRotation), local.c0.xyz);
@@ -212,7 +215,7 @@ public class Transform : Component
     public void SetAsFirstSibling() => SetSiblingIndex(0);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
-    private List<Transform> Siblings() => _parent != null ? _parent._children : SceneGraph.Current.RootTransforms;
+    private List<Transform> Siblings() => _parent is not null ? _parent._children : SceneGraph.Current.RootTransforms;
 
     /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
     public Transform? Find(string path)
@@ -223,7 +226,7 @@ public class Transform : Component
             if (part.Length == 0)
                 continue;
             t = t.FindDirectChild(part);
-            if (t == null)
+            if (t is null)
                 return null;
         }
         return t;
@@ -242,9 +245,9 @@ public class Transform : Component
     /// <summary>True when this is <paramref name="other"/> or lies below it.</summary>
     public bool IsChildOf(Transform other)
     {
-        for (Transform? t = this; t != null; t = t._parent)
+        for (Transform? t = this; t is not null; t = t._parent)
         {
-            if (t == other)
+            if (ReferenceEquals(t, other))
                 return true;
         }
         return false;
@@ -264,7 +267,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
-        if (_parent != null)
+        if (_parent is not null)
             _parent._children.Remove(this);
         _parent = null;
     }

@@ -6,9 +6,9 @@ public sealed class TraceListener : System.Diagnostics.TraceListener
     private const string kInfoPrefix = "<color=green>[NetLogger]</color> ";
     private const string kFailPrefix = "<color=red>[NetLogger]</color> ";
 
-    public override void Fail(string? message) => Debug.Sink.Write(LogLevel.Warning, kFailPrefix + message, null);
+    public override void Fail(string? message) => Engine.Scene.Log.Warning(kFailPrefix + message);
 
-    public override void Write(string? message) => Debug.Sink.Write(LogLevel.Info, kInfoPrefix + message, null);
+    public override void Write(string? message) => Engine.Scene.Log.Info(kInfoPrefix + message);
 
     /// <summary>The same as <see cref="Write"/>: console entries are lines already.</summary>
     public override void WriteLine(string? message) => Write(message);

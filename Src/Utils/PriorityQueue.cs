@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace MyCode;
 
@@ -64,7 +65,10 @@ public class PriorityQueue<TElement, TPriority>
         if (n == _nodes.Length)
             Grow(n + 1);
         _size = n + 1;
-        MoveUp((element, priority), n);
+        if (_comparer == null)
+            MoveUpDefaultComparer((element, priority), n);
+        else
+            MoveUpCustomComparer((element, priority), n);
     }
 
     /// <summary>The element of the smallest priority.</summary>
@@ -290,8 +294,15 @@ public class PriorityQueue<TElement, TPriority>
         int last = --_size;
         _version++;
         if (last > 0)
-            MoveDown(_nodes[last], 0);
-        _nodes[last] = default;
+        {
+            if (_comparer == null)
+                MoveDownDefaultComparer(_nodes[last], 0);
+            else
+                MoveDownCustomComparer(_nodes[last], 0);
+        }
+        // The vacated slot lets go of what it referred to; a pair without references has nothing to drop.
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<(TElement, TPriority)>())
+            _nodes[last] = default;
     }
 
     private void Heapify()

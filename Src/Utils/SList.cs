@@ -1,5 +1,5 @@
 using System.Collections;
-using MyCode.Sorting;
+using System.Runtime.CompilerServices;
 
 namespace MyCode;
 
@@ -21,6 +21,15 @@ public struct SList<T> : IList<T>
         _items = new T[Math.Max(cap, kDefaultCapacity)];
         _count = 0;
     }
+
+    // A list over an array that someone else provides (the pooled list's rented arrays).
+    internal SList(T[]? items, int count)
+    {
+        _items = items;
+        _count = count;
+    }
+
+    internal readonly T[]? Items => _items;
 
     /// <summary>A list of the given elements; a collection is copied into an array of exactly its count.</summary>
     public SList(IEnumerable<T> values)
@@ -75,7 +84,7 @@ public struct SList<T> : IList<T>
         get
         {
             if ((uint)i >= (uint)_count)
-                throw new IndexOutOfRangeException(StructListOps.kIndexOutOfRange);
+                StructListOps.ThrowIndexOutOfRange();
             return ref _items![i];
         }
     }
@@ -98,9 +107,23 @@ public struct SList<T> : IList<T>
     /// <summary>Appends; a list without slots gets 4, a full one doubles.</summary>
     public void Add(T item)
     {
+        T[]? items = _items;
+        int count = _count;
+        if (items != null && (uint)count < (uint)items.Length)
+        {
+            items[count] = item;
+            _count = count + 1;
+            return;
+        }
+        AddWithResize(item);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AddWithResize(T item)
+    {
         if (_items == null || _items.Length == 0)
             _items = new T[kDefaultCapacity];
-        else if (_count == _items.Length)
+        else
             Array.Resize(ref _items, 2 * _count);
         _items[_count++] = item;
     }
@@ -216,7 +239,7 @@ public struct SList<T> : IList<T>
     }
 
     /// <summary>Stable sort by a comparison function: equal elements keep their order.</summary>
-    public readonly void Sort(Comparison<T> comparison) => MyCode.Sorting.Sort.Stable(AsSpan(), comparison);
+    public readonly void Sort(Comparison<T> comparison) => Sorting.Sort.Stable(AsSpan(), comparison);
 
     /// <summary>An enumerator over a copy of this list (array and count of this moment).</summary>
     public readonly SEnumerator GetEnumerator() => new(this);

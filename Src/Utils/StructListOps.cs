@@ -1,9 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace MyCode;
 
 /// <summary>The element operations that <see cref="SList{T}"/> and <see cref="SPooledList{T}"/> share.</summary>
 internal static class StructListOps
 {
     internal const string kIndexOutOfRange = "index out of range";
+
+    // Kept out of line so that the indexers stay small enough to inline.
+    [DoesNotReturn]
+    internal static void ThrowIndexOutOfRange() => throw new IndexOutOfRangeException(kIndexOutOfRange);
 
     /// <summary>A test of one element, as a struct so that matching by item needs no closure.</summary>
     internal interface IMatch<T>

@@ -12,7 +12,9 @@ public class MatchWindowTests
     public void LevelOneIsDrawnWithItsIslandsAndDrones()
     {
         string png = DesktopProcess.TempPng("level1.png");
-        var r = DesktopProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--seed", "7" });
+        // A data folder of its own: a first start writes a new saved game there, whose level counter is 1.
+        string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
+        var r = DesktopProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--seed", "7", "--data-dir", data });
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("level: LevelConfig/1 ", r.Stdout);

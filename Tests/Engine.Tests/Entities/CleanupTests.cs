@@ -2,11 +2,8 @@ using Engine.Entities;
 
 namespace Engine.Tests.Entities;
 
-public class CleanupTests
+public class CleanupTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     [Fact]
     public void DestroyedEntityKeepsOnlyItsCleanupBufferUntilItIsRemoved()
     {
@@ -25,9 +22,12 @@ public class CleanupTests
         // Destroying again, or instantiating, does not resurrect it.
         Em.DestroyEntity(island);
         Assert.Throws<ArgumentException>(() => Em.Instantiate(island));
+        Assert.Throws<InvalidOperationException>(() => Em.AddComponent(island, TestTypes.Pos(1)));
 
-        Assert.True(Em.RemoveComponent<Resource>(island));
+        // The teardown removes the buffer from everything that still holds one, which finally frees the slot.
+        Em.RemoveComponent<Resource>(holders);
         Assert.False(Em.Exists(island));
+        Assert.True(holders.IsEmptyIgnoreFilter);
         Assert.Equal(0, Em.EntityCount - BuiltInEntities);
     }
 

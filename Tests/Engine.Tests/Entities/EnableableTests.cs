@@ -2,11 +2,8 @@ using Engine.Entities;
 
 namespace Engine.Tests.Entities;
 
-public class EnableableTests
+public class EnableableTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     /// <summary>
     /// Entities across several chunks and two archetypes with a pseudo-random pattern of switched-off bits, so word
     /// and chunk boundaries fall inside runs of both states. The expected sets come from a plain per-entity model.

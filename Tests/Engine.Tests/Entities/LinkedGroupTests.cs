@@ -2,11 +2,8 @@ using Engine.Entities;
 
 namespace Engine.Tests.Entities;
 
-public class LinkedGroupTests
+public class LinkedGroupTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     /// <summary>A prefab root with two prefab children that point at each other, at the root and outside.</summary>
     private (Entity root, Entity a, Entity b, Entity outside) MakePrefab()
     {
@@ -86,16 +83,16 @@ public class LinkedGroupTests
         foreach (var k in kids)
             Em.SetComponent(k, new Parent { Value = parent });
         var orphan = Em.CreateEntity(ComponentType.Of<Parent>());
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.Equal(kids, Em.GetBuffer<Child>(parent).AsSpan().ToArray().Select(c => c.Value));
         Assert.True(Em.HasComponent<Parent>(orphan));
         Em.DestroyEntity(kids[0]);
         Em.SetComponent(kids[1], new Parent { Value = orphan });
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.Equal([kids[2]], Em.GetBuffer<Child>(parent).AsSpan().ToArray().Select(c => c.Value));
         Assert.Equal([kids[1]], Em.GetBuffer<Child>(orphan).AsSpan().ToArray().Select(c => c.Value));
         Em.DestroyEntity(orphan);
-        _world.Update(0.1f);
+        World.Update(0.1f);
         Assert.False(Em.HasComponent<Parent>(kids[1]));
     }
 }

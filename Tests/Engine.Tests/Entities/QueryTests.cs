@@ -2,11 +2,8 @@ using Engine.Entities;
 
 namespace Engine.Tests.Entities;
 
-public class QueryTests
+public class QueryTests : WorldTests
 {
-    private readonly World _world = TestTypes.NewWorld();
-    private EntityManager Em => _world.EntityManager;
-
     [Fact]
     public void AllNoneAnyMatchABruteForceModel()
     {

@@ -113,3 +113,17 @@ public static class TestTypes
 
     public static Position Pos(float x, float y = 0) => new() { X = x, Y = y };
 }
+
+/// <summary>A fresh world per test, disposed afterwards.</summary>
+public abstract class WorldTests : IDisposable
+{
+    protected readonly World World = TestTypes.NewWorld();
+
+    protected EntityManager Em => World.EntityManager;
+
+    public void Dispose()
+    {
+        World.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -179,6 +179,20 @@ public class LifecycleTests : EngineTest
         Assert.Contains("boom", error);
     }
 
+    private sealed class LateOnly : Behaviour
+    {
+        public int Late;
+        protected internal override void LateUpdate() => Late++;
+    }
+
+    [Fact]
+    public void A_behaviour_that_only_has_LateUpdate_still_gets_it()
+    {
+        LateOnly late = new SceneObject("late").AddComponent<LateOnly>();
+        Loop.RunFrames(3);
+        Assert.Equal(3, late.Late);
+    }
+
     private sealed class Holder : Behaviour
     {
         public Transform? Part;
@@ -214,6 +228,13 @@ public class LifecycleTests : EngineTest
         Assert.NotSame(holder.Recorders, copy.Recorders);
         Assert.Same(outside, copy.Outside);
         Assert.Equal(root.transform.position, copy.transform.position);
+
+        SceneObject panel = SceneObject.CreateRect("panel");
+        var rect = (RectTransform)panel.transform;
+        rect.anchorMin = new float2(0.1f, 0.2f);
+        rect.sizeDelta = new float2(30, 40);
+        var rectCopy = (RectTransform)EngineObject.Instantiate(panel).transform;
+        Assert.Equal((rect.anchorMin, rect.sizeDelta), (rectCopy.anchorMin, rectCopy.sizeDelta));
 
         var under = new SceneObject("under");
         Holder placed = EngineObject.Instantiate(holder, under.transform);

@@ -1,17 +1,16 @@
-using MyCode;
+using Engine.Mathematics;
+using Engine.Scene;
 
 namespace Game.Tests.Debug;
 
-[Collection(LogSinkCollection.Name)]
 public class DebugLogTests
 {
     [Fact]
     public void LogError_is_written_in_every_build()
     {
         using var log = new LogCapture();
-        var context = new object();
-        MyCode.Debug.LogError("boom", context);
-        Assert.Equal([(LogLevel.Error, "boom", context)], log.Entries);
+        MyCode.Debug.LogError("boom-7c1");
+        Assert.Equal([(LogLevel.Error, "boom-7c1")], log.With("boom-7c1"));
     }
 
     [Fact]
@@ -22,7 +21,7 @@ public class DebugLogTests
         string Message()
         {
             built++;
-            return "text";
+            return "switched-4d2";
         }
 
         MyCode.Debug.Log(Message());
@@ -30,11 +29,11 @@ public class DebugLogTests
         MyCode.Debug.LogException(new InvalidOperationException(Message()));
 #if DEBUG
         Assert.Equal(3, built);
-        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Exception], log.Entries.Select(e => e.Level));
+        Assert.Equal([LogLevel.Info, LogLevel.Warning, LogLevel.Error], log.With("switched-4d2").Select(e => e.Level));
 #else
         // Removed together with the argument expressions: the message is never built.
         Assert.Equal(0, built);
-        Assert.Empty(log.Entries);
+        Assert.Empty(log.With("switched-4d2"));
 #endif
     }
 
@@ -57,8 +56,8 @@ public class DebugLogTests
     public void Assert_checks_nothing_and_writes_nothing()
     {
         using var log = new LogCapture();
-        MyCode.Debug.Assert(false, "never shown");
-        Assert.Empty(log.Entries);
+        MyCode.Debug.Assert(false, "never-shown-9a0");
+        Assert.Empty(log.With("never-shown-9a0"));
     }
 
     [Fact]
@@ -66,15 +65,47 @@ public class DebugLogTests
     {
         using var log = new LogCapture();
         var listener = new MyCode.TraceListener();
-        listener.Write("hello");
-        listener.WriteLine("hello");
-        listener.Fail("bad");
+        listener.Write("hello-5e3");
+        listener.WriteLine("hello-5e3");
+        listener.Fail("bad-5e3");
         Assert.Equal(
             [
-                (LogLevel.Info, "<color=green>[NetLogger]</color> hello", (object?)null),
-                (LogLevel.Info, "<color=green>[NetLogger]</color> hello", null),
-                (LogLevel.Warning, "<color=red>[NetLogger]</color> bad", null),
+                (LogLevel.Info, "<color=green>[NetLogger]</color> hello-5e3"),
+                (LogLevel.Info, "<color=green>[NetLogger]</color> hello-5e3"),
             ],
-            log.Entries);
+            log.With("hello-5e3"));
+        Assert.Equal([(LogLevel.Warning, "<color=red>[NetLogger]</color> bad-5e3")], log.With("bad-5e3"));
+    }
+
+    [Fact]
+    public void DrawCircle_joins_twenty_points_on_the_circle()
+    {
+        var lines = new List<(float3 From, float3 To)>();
+        MyCode.Debug.LineDrawer = (a, b) => lines.Add((a, b));
+        try
+        {
+            MyCode.Debug.DrawCircle(new float3(1, 2, 3), 2);
+        }
+        finally
+        {
+            MyCode.Debug.LineDrawer = null;
+        }
+#if DEBUG
+        Assert.Equal(20, lines.Count);
+        Assert.Equal(new float3(3, 2, 3), lines[0].From);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            Assert.Equal(3f, lines[i].To.z);
+            Assert.Equal(2f, math.distance(lines[i].To, new float3(1, 2, 3)), 5);
+            if (i > 0)
+            {
+                Assert.Equal(lines[i - 1].To, lines[i].From);
+            }
+        }
+        // The accumulated float angle lands back at the start to float precision.
+        Assert.Equal(0f, math.distance(lines[^1].To, lines[0].From), 4);
+#else
+        Assert.Empty(lines);
+#endif
     }
 }

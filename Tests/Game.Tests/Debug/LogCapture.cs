@@ -1,30 +1,34 @@
-using MyCode;
+using Engine.Scene;
 
 namespace Game.Tests.Debug;
 
-/// <summary>Tests that swap the process-wide log sink run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LogSinkCollection
+/// <summary>
+/// Records what reaches the engine console while it is alive. Other test classes may log at the same time, so
+/// tests look for their own texts.
+/// </summary>
+internal sealed class LogCapture : IDisposable
 {
-    public const string Name = "Log sink";
-}
+    private readonly Lock _lock = new();
+    private readonly List<(LogLevel Level, string Message)> _entries = [];
 
-/// <summary>Captures what the logging front writes while it is alive, then restores the previous sink.</summary>
-internal sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly ILogSink _previous;
+    public LogCapture() => Log.MessageLogged += OnMessage;
 
-    public LogCapture()
+    private void OnMessage(LogLevel level, string message)
     {
-        _previous = MyCode.Debug.Sink;
-        MyCode.Debug.Sink = this;
+        lock (_lock)
+        {
+            _entries.Add((level, message));
+        }
     }
 
-    public List<(LogLevel Level, string Message, object? Context)> Entries { get; } = [];
+    /// <summary>The entries whose text contains <paramref name="marker"/>, in order.</summary>
+    public List<(LogLevel Level, string Message)> With(string marker)
+    {
+        lock (_lock)
+        {
+            return _entries.Where(e => e.Message.Contains(marker, StringComparison.Ordinal)).ToList();
+        }
+    }
 
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
-    public void Write(LogLevel level, string message, object? context) => Entries.Add((level, message, context));
-
-    public void Dispose() => MyCode.Debug.Sink = _previous;
+    public void Dispose() => Log.MessageLogged -= OnMessage;
 }
