@@ -8,9 +8,9 @@ namespace MyCode;
 
 /// <summary>
 /// The process-wide game state: the configuration entity, the shared sprites, the saved progress and the current
-/// match. It starts and ends matches. Reached through <see cref="Instance"/>.
+/// match. It starts and ends matches. Reached through the scene singleton's Instance.
 /// </summary>
-public sealed class GameState : Behaviour
+public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 {
     /// <summary>Consecutive defeats at which the special gift is offered.</summary>
     public const int kSpecialGiftDefeats = 3;
@@ -23,12 +23,6 @@ public sealed class GameState : Behaviour
     private GameConfigs? _gameConfigs;
     private RuntimeState? _runtimeState;
     private int _consecutiveFailedCount;
-
-    /// <summary>The live game state, or null before it is created and after it is destroyed.</summary>
-    public static GameState? Instance { get; private set; }
-
-    /// <summary>True while a game state exists.</summary>
-    public static bool Instanced => Instance is not null;
 
     /// <summary>True when no game state or no match exists, else the match's pause flag.</summary>
     public static bool Paused => Instance?._runtimeState is not { } rs || rs.Paused;
@@ -200,14 +194,11 @@ public sealed class GameState : Behaviour
             DestroyImmediate(rs!.sceneObject);
     }
 
-    protected override void Awake() => Instance = this;
-
     protected override void OnDestroy()
     {
         if (_runtimeState is not null)
             EndMatch();
-        if (Instance == this)
-            Instance = null;
+        base.OnDestroy();
     }
 }
 
