@@ -34,6 +34,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
     private UiDemoSession? _uiDemo;
+    private MatchScreen? _match;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -87,13 +88,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
-        DemoScene.Build(_loop);
-        // After the demo scene, whose greeting draws in the UI pass: canvases go on top of it.
-        UISystem.AttachTo(_loop);
-        if (_options.UiDemo)
-            _uiDemo = new UiDemoSession(Exit);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        if (_options.Demo || _options.UiDemo)
+        {
+            DemoScene.Build(_loop);
+            // After the demo scene, whose greeting draws in the UI pass: canvases go on top of it.
+            UISystem.AttachTo(_loop);
+            if (_options.UiDemo)
+                _uiDemo = new UiDemoSession(Exit);
+            return;
+        }
+        try
+        {
+            _match = new MatchScreen(_loop, _options.Seed);
+        }
+        catch (Exception e)
+        {
+            // The window stays up with nothing in it; the reason goes to the console.
+            Console.Error.WriteLine($"the game could not start: {e.Message}");
+            ExitCode = GameStartFailedExitCode;
+        }
+        UISystem.AttachTo(_loop);
     }
+
+    /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
+    public const int GameStartFailedExitCode = 3;
 
     /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
     private static void ConnectTasksAndTweens(EngineLoop loop)
@@ -126,6 +145,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
+            foreach (string line in _match?.Report() ?? [])
+                Console.WriteLine(line);
             Exit();
         }
     }
@@ -147,6 +168,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _match?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();
     }
