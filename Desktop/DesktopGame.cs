@@ -81,7 +81,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
-        DemoScene.Build(_loop);
+        if (!PlayLevel.TryStart(_loop, _options))
+            DemoScene.Build(_loop);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
     }
 
