@@ -6,7 +6,9 @@ namespace Desktop.Tests;
 /// <summary>
 /// The human's one command in the real window with the real mouse (xdotool): press the main island, drag to its
 /// neighbour, release, press the confirm button over the neighbour, and the world holds a travelling group.
+/// It runs alone: another game window on the shared screen could lie over this one and take the mouse.
 /// </summary>
+[Collection(RealMouseCollection.Name)]
 public class IslandCommandWindowTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
@@ -41,7 +43,8 @@ public class IslandCommandWindowTests
             string[] parts = ready.Split(' ');
             var (hx, hy) = Point(parts[2]);
             var (nx, ny) = Point(parts[4]);
-            string window = Xdotool("search", "--sync", "--name", "Island Drones").Split('\n')[0].Trim();
+            string window = Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("windowraise", window);
             Xdotool("windowfocus", "--sync", window);
 
             var drive = new List<string> { "mousemove", "--window", window, $"{hx}", $"{hy}", "sleep", kStep, "mousedown", "1", "sleep", kStep };
@@ -92,4 +95,11 @@ public class IslandCommandWindowTests
             throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
         return output;
     }
+}
+
+/// <summary>Tests that move the screen's one mouse run one at a time, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealMouseCollection
+{
+    public const string Name = "Real mouse";
 }
