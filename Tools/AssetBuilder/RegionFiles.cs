@@ -31,16 +31,4 @@ public static class RegionFiles
             }
         }
     }
-
-    /// <summary>Writes every region file into Assets/StreamingAssets from the levels in Assets/Resources.</summary>
-    public static void WriteAll(string assetsDir)
-    {
-        string streaming = Path.Combine(assetsDir, Engine.Scene.Application.kStreamingAssetsFolder);
-        foreach (var (name, bytes) in Build(Path.Combine(assetsDir, "Resources")))
-        {
-            string path = Path.Combine(streaming, name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
-    }
 }
