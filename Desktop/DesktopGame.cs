@@ -98,6 +98,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
+        if (PlayLevel.TryStart(_loop, _options))
+        {
+            new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
+            UISystem.AttachTo(_loop);
+            return;
+        }
         try
         {
             _match = new MatchScreen(_loop, _options.Seed);

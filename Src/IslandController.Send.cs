@@ -13,6 +13,9 @@ public sealed partial class IslandController
     /// <summary>A sent drone group flies at this many times its drone type's speed.</summary>
     public const float kSentGroupSpeedFactor = 2;
 
+    /// <summary>Raised after every send with the source island and the number of groups set moving (developer tools listen).</summary>
+    public static event Action<Entity, int>? Sent;
+
     /// <summary>
     /// The send command. For each idle-drone type of <paramref name="source"/> whose count is at least 1, the first
     /// min(count, idle) drones become one group entity that follows <paramref name="route"/> (the islands after
@@ -117,6 +120,7 @@ public sealed partial class IslandController
         ecb.Playback(em);
         if (shipsLeft > 0)
             GameState.UpdateIslandConnections(source);
+        Sent?.Invoke(source, groups + shipsLeft);
         return groups + shipsLeft;
     }
 
