@@ -9,7 +9,7 @@ namespace MyCode.Configs;
 /// of the map and the camera. The JSON keys are the member names; unknown keys are rejected.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
-public class LevelConfig
+public partial class LevelConfig
 {
     /// <summary>Camera size (half the visible height, world units) a level starts with unless it sets another.</summary>
     public const int kDefaultInitCameraSize = 17;

@@ -1,0 +1,85 @@
+using Engine;
+using Engine.Entities;
+using Engine.Scene;
+using MyCode.Configs;
+
+namespace MyCode;
+
+/// <summary>
+/// Brings the game up inside an engine loop, as the scene would: the default entity world with every game
+/// system, the configuration entity and templates built from the authored configuration, the main camera, and
+/// the GameState object. The desktop start-up, the headless match runner and the tests all start here.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    private const string kWorldName = "Default";
+    private const string kGameStateObjectName = "GameState";
+    private const string kCameraObjectName = "Main Camera";
+
+    private GameBoot(EngineLoop loop, World world, GameState gameState, Camera camera)
+    {
+        Loop = loop;
+        World = world;
+        GameState = gameState;
+        Camera = camera;
+    }
+
+    public EngineLoop Loop { get; }
+
+    /// <summary>The default entity world; it updates once per frame with the engine's scaled delta.</summary>
+    public World World { get; }
+
+    public GameState GameState { get; }
+
+    public Camera Camera { get; }
+
+    /// <summary>
+    /// Starts the game in <paramref name="loop"/>. The configuration is read from the resource
+    /// "Configs/Configs" unless given.
+    /// </summary>
+    public static GameBoot Start(EngineLoop loop, ConfigsAuthoring? configs = null)
+    {
+        GameState.Initialize();
+        RegisterPrefabs();
+        var world = new World(kWorldName);
+        World.Default = world;
+        world.CreateSystemsFromAssembly(typeof(GameState).Assembly);
+        loop.WorldUpdate += () => world.Update(Time.deltaTime);
+
+        var cameraObject = new SceneObject(kCameraObjectName) { tag = Camera.kMainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.transform.position = CameraController.Instance.InitPos;
+
+        var stateObject = new SceneObject(kGameStateObjectName);
+        var gameState = stateObject.AddComponent<GameState>();
+        stateObject.AddComponent<WorldCleaner>();
+        configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);
+        ConfigsBaker.Bake(world.EntityManager, configs, gameState.Sprites);
+        return new GameBoot(loop, world, gameState, camera);
+    }
+
+    /// <summary>Leaves any match, destroys the game state and disposes the world.</summary>
+    public void Dispose()
+    {
+        GameState.CleanGame();
+        EngineObject.DestroyImmediate(GameState.sceneObject);
+        EngineObject.DestroyImmediate(Camera.sceneObject);
+        World.Dispose();
+    }
+
+    private static void RegisterPrefabs()
+    {
+        if (!Resources.HasPrefab(TutorialController.kResourceName))
+            Resources.RegisterPrefab(TutorialController.kResourceName, Overlay<TutorialController>);
+        if (!Resources.HasPrefab(HandIndicator.kResourceName))
+            Resources.RegisterPrefab(HandIndicator.kResourceName, Overlay<HandIndicator>);
+    }
+
+    private static SceneObject Overlay<T>(Transform? parent)
+        where T : Behaviour, new()
+    {
+        var o = parent is null ? new SceneObject(typeof(T).Name) : SceneObject.Create(typeof(T).Name, parent);
+        o.AddComponent<T>();
+        return o;
+    }
+}
