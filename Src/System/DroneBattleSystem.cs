@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Services;
 using MyCode.Components;
 using MyCode.Configs;
+using Random = Engine.Mathematics.Random;
 
 namespace MyCode.Systems;
 

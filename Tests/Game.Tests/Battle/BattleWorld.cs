@@ -1,0 +1,216 @@
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Scene;
+using Game.Tests.Match;
+using MyCode;
+using MyCode.Components;
+using MyCode.Configs;
+
+namespace Game.Tests.Battle;
+
+/// <summary>
+/// A small match for battle scenarios: islands in a row 4 units apart (radius 1), camps on the given main
+/// islands, no mother ships unless asked; groups are sent the way the send command makes them.
+/// </summary>
+internal sealed class BattleWorld : IDisposable
+{
+    private const string kLevel = "LevelConfig/1";
+
+    private readonly MatchFixture _fixture;
+
+    public BattleWorld(int[] mainIslands, int islandCount = 4, int[]? initDrones = null, uint seed = 12345,
+        bool keepShips = false, int naturalCount = 5)
+    {
+        var level = MatchFixture.Level(mainIslands, islandCount, naturalCount, initDrones);
+        _fixture = new MatchFixture(new Dictionary<string, LevelConfig> { [kLevel] = level });
+        _fixture.State.StartGame(-1, seed);
+        if (!keepShips)
+            RemoveShips();
+    }
+
+    public EntityManager Em => _fixture.Em;
+
+    public GameState State => _fixture.State;
+
+    public RuntimeState Match => _fixture.Match;
+
+    public World World => _fixture.Boot.World;
+
+    public IReadOnlyList<Entity> Islands => Match.Islands;
+
+    public int Human => Match.Camp;
+
+    public void Step(int frames = 1) => _fixture.Loop.RunFrames(frames);
+
+    /// <summary>Steps until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done())
+                return true;
+            Step();
+        }
+        return done();
+    }
+
+    public int CampOf(Entity e) => Em.GetComponent<Camp>(e).Id;
+
+    public int CampOfIsland(int island) => CampOf(Islands[island]);
+
+    /// <summary>Idle drones of all types at an island.</summary>
+    public int IdleAt(int island)
+    {
+        int n = 0;
+        foreach (var e in Em.GetBuffer<IdleIslandDrones>(Islands[island]))
+            n += e.Drones?.Length ?? 0;
+        return n;
+    }
+
+    public int Count(int camp) => Em.GetSingletonBuffer<CampDroneCount>()[camp].Count;
+
+    /// <summary>Live drone entities of a camp.</summary>
+    public int DronesOf(int camp)
+    {
+        int n = 0;
+        foreach (var row in Em.CreateQuery().WithAll<Drone, Camp>().Build().Rows<Camp>())
+            n += row.Item1.Id == camp ? 1 : 0;
+        return n;
+    }
+
+    /// <summary>Destroys the idle drones of an island and empties its production count.</summary>
+    public void ClearIdle(int island)
+    {
+        var e = Islands[island];
+        foreach (var entry in Em.GetBuffer<IdleIslandDrones>(e))
+        {
+            if (entry.Drones is not { } list)
+                continue;
+            foreach (var drone in list.AsSpan())
+                Em.DestroyEntity(drone);
+            list.Clear();
+        }
+        Em.GetComponentRef<Island>(e).GeneratedDroneCount = 0;
+    }
+
+    /// <summary>Adds idle drones of the island's own type and camp, as production would.</summary>
+    public void AddIdle(int island, int count, int droneId = 0)
+    {
+        var e = Islands[island];
+        int camp = CampOf(e);
+        var configs = State.GameConfigs;
+        float2 c = Em.GetComponent<LocalTransform2D>(e).Position;
+        var idle = MyCode.Systems.IdleDroneLists.GetOrCreate(Em.GetBuffer<IdleIslandDrones>(e), droneId, count);
+        for (int i = 0; i < count; i++)
+        {
+            var drone = Em.Instantiate(configs.DronePrefabs[droneId]);
+            Em.SetComponent(drone, new Camp { Id = camp });
+            Em.GetComponentRef<Drone>(drone).Island = e;
+            Em.SetComponent(drone, new Hp { Value = 2 });
+            Em.SetComponent(drone, new AttackVal { Value = 1 });
+            Em.GetComponentRef<Cruise>(drone).TargetCenterPos = c;
+            Em.GetComponentRef<LocalTransform2D>(drone).Position = c;
+            idle.Add(drone);
+        }
+        if (droneId == Em.GetComponent<IslandSharedData>(e).DroneID)
+            Em.GetComponentRef<Island>(e).GeneratedDroneCount += count;
+    }
+
+    /// <summary>
+    /// Sends up to <paramref name="count"/> idle drones of type <paramref name="droneId"/> from an island along
+    /// <paramref name="route"/> (the islands after the source), as the send command does; returns the group.
+    /// </summary>
+    public Entity Send(int from, int[] route, int count, int droneId = 0)
+    {
+        var em = Em;
+        var source = Islands[from];
+        float2 s = em.GetComponent<LocalTransform2D>(source).Position;
+        float2 r0 = em.GetComponent<LocalTransform2D>(Islands[route[0]]).Position;
+        var idle = em.GetBuffer<IdleIslandDrones>(source);
+        int entry = -1;
+        for (int i = 0; i < idle.Length; i++)
+            entry = idle[i].DroneID == droneId ? i : entry;
+        var list = idle[entry].Drones!;
+        int n = Math.Min(count, list.Length);
+        var group = em.CreateEntity([.. DroneGroup.GetBasicDroneGroupComponentTypes(), ComponentType.Of<DroneGroupMove>(), ComponentType.Of<MoveWaypoint>()]);
+        em.SetComponent(group, new DroneGroup { Type = EDroneGroupType.Drone, DroneId = droneId, MoveSpeed = 2 * State.GameConfigs.DroneConfigs[droneId].MoveSpeed });
+        em.SetComponent(group, new LocalTransform2D { Position = s, Scale = new float2(1, 1), Heading = math.normalize(r0 - s) });
+        em.SetComponent(group, new Camp { Id = CampOf(source) });
+        foreach (int r in route)
+            em.GetBuffer<MoveWaypoint>(group).Add(new MoveWaypoint { Island = Islands[r] });
+        var ecb = new EntityCommandBuffer();
+        ref var rand = ref State.Rand;
+        for (int i = 0; i < n; i++)
+        {
+            var drone = list[i];
+            em.GetBuffer<DroneGroupDrones>(group).Add(new DroneGroupDrones { Drone = drone });
+            ecb.RemoveComponent<Cruise>(drone);
+            float a = rand.NextFloat() * math.PI * 2;
+            ecb.AddComponent(drone, new FollowGroup { Group = group, OffsetInGroup = new float2(MathF.Cos(a), MathF.Sin(a)) });
+        }
+        for (int i = 0; i < n; i++)
+            list.RemoveAtSwapBack(0);
+        if (droneId == em.GetComponent<IslandSharedData>(source).DroneID)
+            em.GetComponentRef<Island>(source).GeneratedDroneCount -= n;
+        ecb.Playback(em);
+        return group;
+    }
+
+    /// <summary>Stops production everywhere (as if every island were full), so counts change only by fighting.</summary>
+    public void StopProduction()
+    {
+        foreach (var island in Islands)
+            Em.GetComponentRef<Island>(island).DroneCapacity = 0;
+    }
+
+    /// <summary>A hash of every unit's camp, hit points, position and heading, and every island's state.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(int v)
+        {
+            h ^= (uint)v;
+            h *= 1099511628211UL;
+        }
+        void MixF(float f) => Mix(BitConverter.SingleToInt32Bits(f));
+        foreach (var row in Em.CreateQuery().WithAll<Drone, LocalTransform2D, Hp>().Build().Rows<LocalTransform2D, Hp>())
+        {
+            Mix(row.Entity.Index);
+            MixF(row.Item1.Position.x);
+            MixF(row.Item1.Position.y);
+            MixF(row.Item1.Heading.x);
+            MixF(row.Item1.Heading.y);
+            Mix(row.Item2.Value);
+        }
+        foreach (var island in Islands)
+        {
+            Mix(CampOf(island));
+            var data = Em.GetComponent<Island>(island);
+            MixF(data.Timer);
+            Mix(data.GeneratedDroneCount);
+        }
+        Mix((int)State.Rand.state);
+        return h;
+    }
+
+    private void RemoveShips()
+    {
+        foreach (var island in Islands)
+        {
+            var ships = Em.GetBuffer<IslandMainShips>(island);
+            var list = ships.AsSpan().ToArray();
+            ships.Clear();
+            foreach (var s in list)
+            {
+                Island.HandleMotherShipDeparture(Em, s.MainShip, ref Em.GetComponentRef<Island>(island));
+                Em.DestroyEntity(s.MainShip);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Time.timeScale = 1;
+        _fixture.Dispose();
+    }
+}
