@@ -93,8 +93,18 @@ internal sealed class BattleWorld : IDisposable
         Em.GetComponentRef<Island>(e).GeneratedDroneCount = 0;
     }
 
+    /// <summary>Hands a neutral island to the human's camp (as if captured long ago), without drones.</summary>
+    public void MakeOwn(int island)
+    {
+        var e = Islands[island];
+        Match.TransferCamp(CampOf(e), Human, e);
+        Em.SetComponent(e, new Camp { Id = Human });
+        Em.RemoveComponent<NeutralIsland>(e);
+        ClearIdle(island);
+    }
+
     /// <summary>Adds idle drones of the island's own type and camp, as production would.</summary>
-    public void AddIdle(int island, int count, int droneId = 0)
+    public void AddIdle(int island, int count, int droneId = 0, int hp = 3, int attack = 1)
     {
         var e = Islands[island];
         int camp = CampOf(e);
@@ -106,8 +116,8 @@ internal sealed class BattleWorld : IDisposable
             var drone = Em.Instantiate(configs.DronePrefabs[droneId]);
             Em.SetComponent(drone, new Camp { Id = camp });
             Em.GetComponentRef<Drone>(drone).Island = e;
-            Em.SetComponent(drone, new Hp { Value = 2 });
-            Em.SetComponent(drone, new AttackVal { Value = 1 });
+            Em.SetComponent(drone, new Hp { Value = hp });
+            Em.SetComponent(drone, new AttackVal { Value = attack });
             Em.GetComponentRef<Cruise>(drone).TargetCenterPos = c;
             Em.GetComponentRef<LocalTransform2D>(drone).Position = c;
             idle.Add(drone);
