@@ -55,7 +55,7 @@ public class TravelTests
     }
 
     [Theory]
-    [InlineData(-6f, 0f, -2f, 0f, 1f, true)] // ends exactly on the rim having passed the centre
+    [InlineData(-6f, 0f, -1f, 0f, 1f, true)] // ends exactly on the rim having passed the centre
     [InlineData(-6f, 0f, 4f, 0f, 1f, true)] // leaps over the disc
     [InlineData(-6f, 0f, -4f, 0f, 1f, false)] // stops short
     [InlineData(-6f, 2f, 4f, 2f, 1f, false)] // passes beside it
