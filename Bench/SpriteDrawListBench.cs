@@ -13,6 +13,8 @@ namespace Bench;
 /// array. The window benchmark (<c>IslandDrones --bench-sprites 20000</c>) adds the GPU to both.
 /// </summary>
 [MemoryDiagnoser]
+// The machine may be shared: the minimum is the least disturbed of the runs.
+[MinColumn]
 public class SpriteDrawListBench
 {
     private const int kCount = 20_000;

@@ -1,6 +1,9 @@
 using Desktop.Backend;
 using Engine;
 using Engine.Rendering;
+using Engine.Scene;
+using Engine.Tasks;
+using Engine.Tween;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -74,11 +77,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _loop = new EngineLoop();
         _loop.SetScreenSize(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
         _loop.Draw += _renderer.Render;
+        ConnectTasksAndTweens(_loop);
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
         DemoScene.Build(_loop);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+    }
+
+    /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
+    private static void ConnectTasksAndTweens(EngineLoop loop)
+    {
+        var scheduler = new FrameScheduler { UnobservedError = Log.Exception };
+        scheduler.InstallOnCurrentThread();
+        TweenRunner tweens = TweenRunner.Current;
+        tweens.Error = Log.Exception;
+        loop.TasksAndTweens += () =>
+        {
+            scheduler.Update(Time.deltaTime, Time.unscaledDeltaTime);
+            tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
+        };
+        loop.EndOfFrame += scheduler.EndOfFrame;
     }
 
     protected override void Update(GameTime gameTime)

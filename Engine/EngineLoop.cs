@@ -10,7 +10,8 @@ namespace Engine;
 /// Update); <see cref="PointerEvents"/> (the UI event system); Start for newly enabled behaviours, then
 /// Update; <see cref="TasksAndTweens"/>; <see cref="WorldUpdate"/> (the entity world); LateUpdate;
 /// the destroys asked for during the frame; then, when anyone listens to <see cref="Draw"/>, the frame's draw
-/// list is built (world passes, then the UI pass) and handed to the listeners. Creating a loop gives a fresh scene and resets
+/// list is built (world passes, then the UI pass) and handed to the listeners; last <see cref="EndOfFrame"/>
+/// (waits for the end of the frame resume there). Creating a loop gives a fresh scene and resets
 /// time, screen, input, cameras and the application's events, so tests start clean.
 /// </summary>
 public sealed class EngineLoop
@@ -52,6 +53,9 @@ public sealed class EngineLoop
 
     /// <summary>The frame is complete: here is what to draw (the backend draws it, tests look at it).</summary>
     public event Action<DrawList>? Draw;
+
+    /// <summary>After drawing: the boundary between this frame and the next.</summary>
+    public event Action? EndOfFrame;
 
     /// <summary>Builds the draw lists; UI toolkits add their canvases through its UI pass.</summary>
     public FrameRenderer Renderer { get; } = new();
@@ -98,5 +102,6 @@ public sealed class EngineLoop
         Scene.RunDestroys();
         if (Draw != null)
             Draw(Renderer.Build());
+        EndOfFrame?.Invoke();
     }
 }

@@ -13,6 +13,7 @@ public static class EntitiesQuick
     private const int kDefaultRounds = 41;
     private const int kAllocationFrames = 1000;
     private const int kStructuralRounds = 11;
+    private const int kStructuralWarmup = 20;
 
     public static void Run(string[] args)
     {
@@ -121,6 +122,7 @@ public static class EntitiesQuick
         Report("instantiate + destroy 10k groups of 5", work.Prefabs * StructuralWorkloads.kGroupSize,
             () => work.InstantiatePlain(), () => work.InstantiateAndDestroy());
         var instantiate = new double[kStructuralRounds];
+        // Warmed by the interleaved report just above.
         for (int i = 0; i < kStructuralRounds; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -141,6 +143,12 @@ public static class EntitiesQuick
 
     private static void Report(string name, int entities, Func<int> plain, Func<int> ecs)
     {
+        // Enough calls for the tiered JIT to replace the first, unoptimised code of every method on the path.
+        for (int i = 0; i < kStructuralWarmup; i++)
+        {
+            plain();
+            ecs();
+        }
         var (plainNs, ecsNs, ratio) = Interleave(() => plain(), () => ecs(), 1, kStructuralRounds, entities);
         Console.WriteLine($"{name,-38} plain {plainNs,7:F1} ns/entity  ecs {ecsNs,7:F1} ns/entity  ratio {ratio:F1}");
     }

@@ -166,7 +166,8 @@ public static class Workloads
         Type[] outers = [typeof(float), typeof(double), typeof(decimal), typeof(char), typeof(bool), typeof(uint), typeof(ulong), typeof(ushort)];
         var adders = new Action<EntityManager, Entity>[kShards];
         var register = typeof(ComponentTypes).GetMethod(nameof(ComponentTypes.Register))!;
-        var add = typeof(EntityManager).GetMethods().First(m => m.Name == nameof(EntityManager.AddComponent) && m.IsGenericMethod && m.GetParameters().Length == 1);
+        var add = typeof(EntityManager).GetMethods().First(m => m.Name == nameof(EntityManager.AddComponent) && m.IsGenericMethod &&
+            m.GetParameters() is [{ ParameterType: var p }] && p == typeof(Entity));
         for (int i = 0; i < kShards; i++)
         {
             var arg = typeof(ValueTuple<,>).MakeGenericType(bases[i % bases.Length], outers[i / bases.Length]);

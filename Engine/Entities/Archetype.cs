@@ -49,7 +49,7 @@ internal sealed class Chunk
 internal sealed class Archetype
 {
     /// <summary>The first chunk's rows; each further chunk doubles up to <see cref="kMaxChunkRows"/>.</summary>
-    public const int kMinChunkRows = 64;
+    public const int kMinChunkRows = 1024;
 
     /// <summary>Large chunks keep the per-chunk overhead of iteration negligible at a million entities.</summary>
     public const int kMaxChunkRows = 16384;

@@ -34,7 +34,7 @@ public sealed partial class EntityManager
     private readonly List<EntityQuery> _queries = [];
     private readonly Dictionary<QueryKey, EntityQuery> _queryCache = [];
     private readonly List<Entity> _groupScratch = [];
-    private readonly List<Entity> _destroyScratch = [];
+    private readonly List<Entity> _queryScratch = [];
     private readonly GroupRemap _groupRemap = new();
     private EntityInfo[] _infos = new EntityInfo[kInitialSlots];
     private int _slotCount;
@@ -132,10 +132,29 @@ public sealed partial class EntityManager
     /// <summary>Destroys every entity the query matches now (and their linked groups).</summary>
     public void DestroyEntity(EntityQuery query)
     {
-        _destroyScratch.Clear();
-        query.ToEntityList(_destroyScratch);
-        foreach (var e in _destroyScratch)
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
             DestroyEntity(e);
+    }
+
+    /// <summary>Adds a component (default value) to every entity the query matches now.</summary>
+    public void AddComponent<T>(EntityQuery query)
+        where T : struct
+    {
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
+            AddComponent<T>(e);
+    }
+
+    /// <summary>Removes a component from every entity the query matches now.</summary>
+    public void RemoveComponent<T>(EntityQuery query)
+    {
+        _queryScratch.Clear();
+        query.ToEntityList(_queryScratch);
+        foreach (var e in _queryScratch)
+            RemoveComponent<T>(e);
     }
 
     /// <summary>The component types an entity carries, for diagnostics and tests (allocates).</summary>

@@ -36,7 +36,16 @@ public abstract class SystemBase
     {
         if (!Enabled || !ShouldRunSystem())
             return;
-        OnUpdate();
+        try
+        {
+            OnUpdate();
+        }
+        catch
+        {
+            // A failed update must not leave half its changes to be played back in the next frame.
+            _commandBuffer?.Clear();
+            throw;
+        }
         if (_commandBuffer is { IsEmpty: false })
             _commandBuffer.Playback(EntityManager);
     }

@@ -248,74 +248,53 @@ public sealed class DynamicTree<T> : IEnumerable<int>
     /// Reports every leaf whose box overlaps <paramref name="aabb"/>, depth first with child2 before child1 at
     /// every level; stops at once when the callback answers false.
     /// </summary>
-    public void Query<T2>(ref T2 callback, AABB aabb) where T2 : struct, IQueryCallback
-    {
-        _stack.Push(m_root);
-        while (_stack.Count > 0)
-        {
-            var nodeId = _stack.Pop();
-            if (nodeId == c_nullNode)
-            {
-                continue;
-            }
-            ref readonly var node = ref m_nodes[nodeId];
-            if (!TestOverlap(node.aabb, aabb))
-            {
-                continue;
-            }
-            if (node.IsLeaf())
-            {
-                if (!callback.Query(nodeId))
-                {
-                    _stack.Clear();
-                    return;
-                }
-            }
-            else
-            {
-                _stack.Push(node.child1);
-                _stack.Push(node.child2);
-            }
-        }
-        _stack.Clear();
-    }
+    public void Query<T2>(ref T2 callback, AABB aabb) where T2 : struct, IQueryCallback =>
+        Walk(ref callback, new BoxTest(aabb));
 
     /// <summary>Reports every leaf whose box contains <paramref name="point"/> (edges included), in query order.</summary>
-    public void Query<T2>(ref T2 callback, float2 point) where T2 : struct, IQueryCallback
-    {
-        _stack.Push(m_root);
-        while (_stack.Count > 0)
-        {
-            var nodeId = _stack.Pop();
-            if (nodeId == c_nullNode)
-            {
-                continue;
-            }
-            ref readonly var node = ref m_nodes[nodeId];
-            if (!node.aabb.Contains(point))
-            {
-                continue;
-            }
-            if (node.IsLeaf())
-            {
-                if (!callback.Query(nodeId))
-                {
-                    _stack.Clear();
-                    return;
-                }
-            }
-            else
-            {
-                _stack.Push(node.child1);
-                _stack.Push(node.child2);
-            }
-        }
-        _stack.Clear();
-    }
+    public void Query<T2>(ref T2 callback, float2 point) where T2 : struct, IQueryCallback =>
+        Walk(ref callback, new PointTest(point));
 
     /// <summary>The user data of the first leaf, in query order, whose box contains the point; null when none.</summary>
     public object? HitTest(float2 point)
     {
+        var first = new FirstLeaf();
+        Walk(ref first, new PointTest(point));
+        return first.Id == c_nullNode ? null : m_nodes[first.Id].userData;
+    }
+
+    /// <summary>Which node boxes a walk enters.</summary>
+    private interface INodeTest
+    {
+        bool Passes(in AABB box);
+    }
+
+    private readonly struct BoxTest(AABB aabb) : INodeTest
+    {
+        public bool Passes(in AABB box) => TestOverlap(box, aabb);
+    }
+
+    private readonly struct PointTest(float2 point) : INodeTest
+    {
+        public bool Passes(in AABB box) => box.Contains(point);
+    }
+
+    private struct FirstLeaf : IQueryCallback
+    {
+        public int Id;
+
+        public FirstLeaf() => Id = c_nullNode;
+
+        public bool Query(int i)
+        {
+            Id = i;
+            return false;
+        }
+    }
+
+    /// <summary>The query walk: pop, skip boxes the test rejects, report leaves, push child1 then child2.</summary>
+    private void Walk<T2, TTest>(ref T2 callback, TTest test) where T2 : struct, IQueryCallback where TTest : struct, INodeTest
+    {
         _stack.Push(m_root);
         while (_stack.Count > 0)
         {
@@ -325,20 +304,25 @@ public sealed class DynamicTree<T> : IEnumerable<int>
                 continue;
             }
             ref readonly var node = ref m_nodes[nodeId];
-            if (!node.aabb.Contains(point))
+            if (!test.Passes(node.aabb))
             {
                 continue;
             }
             if (node.IsLeaf())
             {
-                _stack.Clear();
-                return node.userData;
+                if (!callback.Query(nodeId))
+                {
+                    _stack.Clear();
+                    return;
+                }
             }
-            _stack.Push(node.child1);
-            _stack.Push(node.child2);
+            else
+            {
+                _stack.Push(node.child1);
+                _stack.Push(node.child2);
+            }
         }
         _stack.Clear();
-        return null;
     }
 
     /// <summary>Segment query: hands each leaf whose box the segment may cross to <paramref name="res"/>.</summary>

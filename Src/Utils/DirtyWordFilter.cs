@@ -118,36 +118,9 @@ public sealed class DirtyWordFilter
     {
         for (var i = 0; i < s.Length; i++)
         {
-            if (char.IsWhiteSpace(s[i]))
-            {
-                continue;
-            }
-            var index = BinarySearchForChar(s[i], 0, _initialsCount);
-            if (index < 0)
-            {
-                continue;
-            }
-            var node = _charNodes[index];
-            if (node.CanBeEnd || node.ChildrenCount == 0)
+            if (MatchEnd(s, i, shortest: true) >= 0)
             {
                 return true;
-            }
-            for (var j = i + 1; j < s.Length; j++)
-            {
-                if (char.IsWhiteSpace(s[j]))
-                {
-                    continue;
-                }
-                index = BinarySearchForChar(s[j], node.FirstChildIndex, node.ChildrenCount);
-                if (index < 0)
-                {
-                    break;
-                }
-                node = _charNodes[index];
-                if (node.CanBeEnd || node.ChildrenCount == 0)
-                {
-                    return true;
-                }
             }
         }
         return false;
@@ -170,7 +143,7 @@ public sealed class DirtyWordFilter
             var i = 0;
             while (i < s.Length)
             {
-                var end = MatchEnd(s, i);
+                var end = MatchEnd(s, i, shortest: false);
                 if (end < 0)
                 {
                     i++;
@@ -216,7 +189,7 @@ public sealed class DirtyWordFilter
         var i = 0;
         while (i < s.Length)
         {
-            var end = MatchEnd(s, i);
+            var end = MatchEnd(s, i, shortest: false);
             if (end < 0)
             {
                 i++;
@@ -244,7 +217,7 @@ public sealed class DirtyWordFilter
             var i = 0;
             while (i < s.Length)
             {
-                var end = MatchEnd(s, i);
+                var end = MatchEnd(s, i, shortest: false);
                 if (end < 0)
                 {
                     if (buffer is not null)
@@ -291,7 +264,7 @@ public sealed class DirtyWordFilter
         while (i < s.Length)
         {
             // Reads stay at or ahead of writes, so matching sees the original characters.
-            var end = MatchEnd(s, i);
+            var end = MatchEnd(s, i, shortest: false);
             if (end < 0)
             {
                 s[written++] = s[i];
@@ -303,8 +276,11 @@ public sealed class DirtyWordFilter
         return s.Length - written;
     }
 
-    /// <summary>Index of the last character of the longest match starting at <paramref name="i"/>, or −1.</summary>
-    private int MatchEnd(ReadOnlySpan<char> s, int i)
+    /// <summary>
+    /// Index of the last character of the longest match starting at <paramref name="i"/> (with
+    /// <paramref name="shortest"/>: of the first node that ends a word or has no children), or −1.
+    /// </summary>
+    private int MatchEnd(ReadOnlySpan<char> s, int i, bool shortest)
     {
         if (char.IsWhiteSpace(s[i]))
         {
@@ -335,6 +311,10 @@ public sealed class DirtyWordFilter
                 break;
             }
             node = _charNodes[index];
+            if (shortest && (node.CanBeEnd || node.ChildrenCount == 0))
+            {
+                return j;
+            }
             if (node.CanBeEnd)
             {
                 end = j;

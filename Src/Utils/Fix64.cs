@@ -161,18 +161,9 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     {
         var xl = x.m_rawValue;
         var yl = y.m_rawValue;
+        PartialProducts(xl, yl, out var lolo, out var lohi, out var hilo, out var hihi);
         unchecked
         {
-            var xlo = (ulong)(xl & FRACTION_MASK);
-            var xhi = xl >> FRACTIONAL_PLACES;
-            var ylo = (ulong)(yl & FRACTION_MASK);
-            var yhi = yl >> FRACTIONAL_PLACES;
-
-            var lolo = xlo * ylo;
-            var lohi = (long)xlo * yhi;
-            var hilo = xhi * (long)ylo;
-            var hihi = xhi * yhi;
-
             var overflow = false;
             var sum = AddOverflowHelper((long)(lolo >> FRACTIONAL_PLACES), lohi, ref overflow);
             sum = AddOverflowHelper(sum, hilo, ref overflow);
@@ -223,19 +214,23 @@ public readonly partial struct Fix64 : IEquatable<Fix64>, IComparable<Fix64>
     /// <summary>Multiplication without overflow checks (wrapping).</summary>
     public static Fix64 FastMul(Fix64 x, Fix64 y)
     {
-        var xl = x.m_rawValue;
-        var yl = y.m_rawValue;
+        PartialProducts(x.m_rawValue, y.m_rawValue, out var lolo, out var lohi, out var hilo, out var hihi);
+        return new Fix64(unchecked((long)(lolo >> FRACTIONAL_PLACES) + lohi + hilo + (hihi << FRACTIONAL_PLACES)));
+    }
+
+    /// <summary>The four products of the signed high and unsigned low halves of two raw values (wrapping).</summary>
+    private static void PartialProducts(long xl, long yl, out ulong lolo, out long lohi, out long hilo, out long hihi)
+    {
         unchecked
         {
             var xlo = (ulong)(xl & FRACTION_MASK);
             var xhi = xl >> FRACTIONAL_PLACES;
             var ylo = (ulong)(yl & FRACTION_MASK);
             var yhi = yl >> FRACTIONAL_PLACES;
-            var lolo = xlo * ylo;
-            var lohi = (long)xlo * yhi;
-            var hilo = xhi * (long)ylo;
-            var hihi = xhi * yhi;
-            return new Fix64((long)(lolo >> FRACTIONAL_PLACES) + lohi + hilo + (hihi << FRACTIONAL_PLACES));
+            lolo = xlo * ylo;
+            lohi = (long)xlo * yhi;
+            hilo = xhi * (long)ylo;
+            hihi = xhi * yhi;
         }
     }
 

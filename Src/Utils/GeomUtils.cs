@@ -78,17 +78,8 @@ public static class GeomUtils
     }
 
     /// <summary>Squared distance from p to the infinite line through s and e; 0 when s and e (nearly) coincide.</summary>
-    public static float PointToLineDistanceSqr(float2 p, float2 s, float2 e)
-    {
-        var d = e - s;
-        var dd = math.dot(d, d);
-        if (dd < kDegenerateLineSq)
-        {
-            return 0f;
-        }
-        var t = math.dot(p - s, d) / dd;
-        return math.lengthsq(s + t * d - p);
-    }
+    public static float PointToLineDistanceSqr(float2 p, float2 s, float2 e) =>
+        PointToLineDistanceSqr(new float3(p, 0f), new float3(s, 0f), new float3(e, 0f));
 
     public static float PointToLineDistanceSqr(float3 p, float3 s, float3 e)
     {
@@ -107,23 +98,10 @@ public static class GeomUtils
     public static float PointToLineDistance(float3 p, float3 s, float3 e) => MathF.Sqrt(PointToLineDistanceSqr(p, s, e));
 
     /// <summary>Squared distance from p to the segment s–e (to s when the segment has no length).</summary>
-    public static float PointToLineSegmentDistanceSqr(float2 p, float2 s, float2 e)
-    {
-        var d = e - s;
-        var dd = math.dot(d, d);
-        var t = dd == 0f ? 0f : math.dot(p - s, d) / dd;
-        if (t < 0f)
-        {
-            return math.lengthsq(p - s);
-        }
-        if (t > 1f)
-        {
-            return math.lengthsq(p - e);
-        }
-        return math.lengthsq(p - (s + t * d));
-    }
+    public static float PointToLineSegmentDistanceSqr(float2 p, float2 s, float2 e) =>
+        PointToLineSegmentDisntanceSqr(new float3(p, 0f), new float3(s, 0f), new float3(e, 0f));
 
-    /// <summary>The 3D form of <see cref="PointToLineSegmentDistanceSqr(float2, float2, float2)"/>.</summary>
+    /// <summary>Squared distance from p to the segment s–e in 3D (to s when the segment has no length).</summary>
     public static float PointToLineSegmentDisntanceSqr(float3 p, float3 s, float3 e)
     {
         var d = e - s;

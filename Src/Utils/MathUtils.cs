@@ -157,26 +157,13 @@ public static class MathUtils
         return output;
     }
 
+    /// <summary>The 3D form in the plane z = 0 (the extra zero changes no length or dot product).</summary>
     public static float2 SmoothDamp(float2 current, float2 target, ref float2 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        smoothTime = MathF.Max(smoothTime, kMinSmoothTime);
-        var omega = 2f / smoothTime;
-        var e = DampFactor(omega * deltaTime);
-        var change = current - target;
-        var maxChange = maxSpeed * smoothTime;
-        if (math.lengthsq(change) > maxChange * maxChange)
-        {
-            change = change / math.length(change) * maxChange;
-        }
-        var temp = (currentVelocity + omega * change) * deltaTime;
-        currentVelocity = (currentVelocity - omega * temp) * e;
-        var output = current - change + (change + temp) * e;
-        if (math.dot(target - current, output - target) > 0f)
-        {
-            output = target;
-            currentVelocity = float2.zero;
-        }
-        return output;
+        var velocity = new float3(currentVelocity, 0f);
+        var output = SmoothDamp(new float3(current, 0f), new float3(target, 0f), ref velocity, smoothTime, maxSpeed, deltaTime);
+        currentVelocity = velocity.xy;
+        return output.xy;
     }
 
     public static float3 SmoothDamp(float3 current, float3 target, ref float3 currentVelocity, float smoothTime, float maxSpeed, float deltaTime)

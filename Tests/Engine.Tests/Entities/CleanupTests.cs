@@ -24,8 +24,10 @@ public class CleanupTests : WorldTests
         Assert.Throws<ArgumentException>(() => Em.Instantiate(island));
         Assert.Throws<InvalidOperationException>(() => Em.AddComponent(island, TestTypes.Pos(1)));
 
-        Assert.True(Em.RemoveComponent<Resource>(island));
+        // The teardown removes the buffer from everything that still holds one, which finally frees the slot.
+        Em.RemoveComponent<Resource>(holders);
         Assert.False(Em.Exists(island));
+        Assert.True(holders.IsEmptyIgnoreFilter);
         Assert.Equal(0, Em.EntityCount - BuiltInEntities);
     }
 

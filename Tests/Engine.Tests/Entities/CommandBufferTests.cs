@@ -155,6 +155,27 @@ public class CommandBufferTests : WorldTests
     }
 
     [Fact]
+    public void EnableCommandsSwitchComponentsAndWholeGroups()
+    {
+        var child = Em.CreateEntity(ComponentType.Of<Armed>());
+        var root = Em.CreateEntity(ComponentType.Of<Armed>());
+        Em.AddBuffer<LinkedEntityGroup>(root).AddRange([root, child]);
+        var armed = Em.CreateEntityQuery(ComponentType.Of<Armed>());
+        var ecb = new EntityCommandBuffer();
+        ecb.SetComponentEnabled<Armed>(child, false);
+        ecb.Playback(Em);
+        Assert.Equal([root], armed.ToEntityArray());
+        ecb.SetEnabled(root, false);
+        ecb.SetComponentEnabled<Armed>(child, true);
+        ecb.Playback(Em);
+        Assert.True(armed.IsEmpty);
+        Assert.False(Em.IsEnabled(child));
+        ecb.SetEnabled(root, true);
+        ecb.Playback(Em);
+        Assert.Equal(new[] { root, child }.Order(), armed.ToEntityArray().Order());
+    }
+
+    [Fact]
     public void ParallelWriterCommandsPlayInKeyOrderAfterDirectOnes()
     {
         var e = Em.CreateEntity();

@@ -115,20 +115,32 @@ public class EntityStorageTests : WorldTests
     }
 
     [Fact]
-    public void ChunksFillInOrderAndNeverMoveWhenMoreArrive()
+    public void ChunksFillInOrderAndGrowUpToTheLargestSize()
     {
         var q = Em.CreateEntityQuery(ComponentType.Of<Position>());
-        for (int i = 0; i < 1000; i++)
+        // Enough rows for every chunk size and two chunks of the largest.
+        var expected = new List<int>();
+        int total = 0;
+        for (int cap = Archetype.kMinChunkRows; ; cap = Math.Min(cap * 2, Archetype.kMaxChunkRows))
+        {
+            expected.Add(cap);
+            total += cap;
+            if (cap == Archetype.kMaxChunkRows && expected.Count(c => c == cap) == 2)
+                break;
+        }
+        expected[^1] = 7;
+        total -= Archetype.kMaxChunkRows - 7;
+        for (int i = 0; i < total; i++)
             Em.SetComponent(Em.CreateEntity(ComponentType.Of<Position>()), TestTypes.Pos(i));
         var sizes = new List<int>();
-        float expected = 0;
+        float next = 0;
         foreach (var chunk in q.Chunks)
         {
             sizes.Add(chunk.Count);
             foreach (var p in chunk.GetReadOnlySpan<Position>())
-                Assert.Equal(expected++, p.X);
+                Assert.Equal(next++, p.X);
         }
-        Assert.Equal([64, 128, 256, 512, 40], sizes);
+        Assert.Equal(expected, sizes);
     }
 
     [Fact]

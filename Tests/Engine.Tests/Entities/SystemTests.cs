@@ -117,6 +117,20 @@ public sealed class CycleA : SystemBase;
 [UpdateAfter(typeof(CycleA))]
 public sealed class CycleB : SystemBase;
 
+/// <summary>Records a change and then fails, when asked to.</summary>
+public sealed class FailingSystem : SystemBase
+{
+    public static bool Fail;
+
+    protected override void OnUpdate()
+    {
+        if (!Fail)
+            return;
+        CommandBuffer.AddComponent<Marked>(EntityManager.GetSingletonEntity<PausedFlag>());
+        throw new InvalidOperationException("failed on purpose");
+    }
+}
+
 public class SystemTests : WorldTests
 {
     public SystemTests()
@@ -185,6 +199,17 @@ public class SystemTests : WorldTests
         World.Update(0.5f);
         World.Update(0.25f);
         Assert.Equal([(0.5f, 0.5, 1L), (0.25f, 0.75, 2L)], ClockSystem.Ticks);
+    }
+
+    [Fact]
+    public void AFailedUpdateLeavesNothingToPlayBackLater()
+    {
+        _ = World.CreateSystem<FailingSystem>();
+        FailingSystem.Fail = true;
+        Assert.Throws<InvalidOperationException>(() => World.Update(0.1f));
+        FailingSystem.Fail = false;
+        World.Update(0.1f);
+        Assert.False(Em.HasComponent<Marked>(Em.GetSingletonEntity<PausedFlag>()));
     }
 
     [Fact]

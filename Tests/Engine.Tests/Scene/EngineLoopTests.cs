@@ -30,6 +30,7 @@ public class EngineLoopTests : EngineTest
             EngineObject.Destroy(o);
         };
         Loop.Draw += _ => log.Add("draw");
+        Loop.EndOfFrame += () => log.Add("end of frame");
 
         var raw = new RawInput { buttons = MouseButtons.Left };
         Loop.SubmitInput(raw);
@@ -37,7 +38,7 @@ public class EngineLoopTests : EngineTest
         Assert.Equal(new[]
         {
             "pointer events (mouse down True)", "Update (mouse down True)", "tasks and tweens", "world",
-            "LateUpdate", "destroyed", "draw",
+            "LateUpdate", "destroyed", "draw", "end of frame",
         }, log);
     }
 }

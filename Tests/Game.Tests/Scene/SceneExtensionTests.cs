@@ -3,6 +3,7 @@ using Engine;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.UI.EventSystems;
+using Engine.UI.Layout;
 using MyCode;
 using MyCode.Misc;
 
@@ -139,6 +140,38 @@ public class SceneExtensionTests
         Assert.Equal(new float2(180, 50), child.SizeDelta());
         Assert.Equal(new float3(10, 5, 0), child.RectLocalPos());
         Assert.Throws<IndexOutOfRangeException>(() => child.Size(2));
+    }
+
+    [Fact]
+    public void Layout_sizes_follow_the_group_on_the_asked_axis()
+    {
+        _ = new EngineLoop(1f / 60);
+        var listObject = SceneObject.CreateRect("list");
+        var list = (RectTransform)listObject.transform;
+        list.sizeDelta = new float2(10, 20);
+        // Without a layout group nothing happens, whatever the axis.
+        list.CalcLayoutSizeForAxis(2);
+        Assert.Equal(new float2(10, 20), list.sizeDelta);
+        var group = listObject.AddComponent<VerticalLayoutGroup>();
+        group.spacing = 5;
+        for (var i = 0; i < 3; i++)
+        {
+            var item = SceneObject.CreateRect($"item {i}", list);
+            var element = item.AddComponent<LayoutElement>();
+            element.preferredWidth = 100 + i;
+            element.preferredHeight = 30;
+        }
+
+        list.CalcLayoutSizeForAxis(1);
+        Assert.Equal(new float2(10, 100), list.sizeDelta);
+        list.CalcLayoutSizeForAxis(0);
+        Assert.Equal(new float2(102, 100), list.sizeDelta);
+        Assert.Equal("not supported axis 2", Assert.Throws<InvalidOperationException>(() => list.CalcLayoutSizeForAxis(2)).Message);
+        Assert.Equal(new float2(102, 100), list.sizeDelta);
+
+        list.sizeDelta = float2.zero;
+        list.CalcLayoutSize();
+        Assert.Equal(new float2(102, 100), list.sizeDelta);
     }
 
     [Fact]
