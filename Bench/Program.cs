@@ -13,6 +13,11 @@ public static class Program
             Entities.EntitiesQuick.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == Battle.BattleQuick.kVerb)
+        {
+            Battle.BattleQuick.Run();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

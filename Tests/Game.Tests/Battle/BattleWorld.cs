@@ -103,68 +103,13 @@ internal sealed class BattleWorld : IDisposable
         ClearIdle(island);
     }
 
-    /// <summary>Adds idle drones of the island's own type and camp, as production would.</summary>
-    public void AddIdle(int island, int count, int droneId = 0, int hp = 3, int attack = 1)
-    {
-        var e = Islands[island];
-        int camp = CampOf(e);
-        var configs = State.GameConfigs;
-        float2 c = Em.GetComponent<LocalTransform2D>(e).Position;
-        var idle = MyCode.Systems.IdleDroneLists.GetOrCreate(Em.GetBuffer<IdleIslandDrones>(e), droneId, count);
-        for (int i = 0; i < count; i++)
-        {
-            var drone = Em.Instantiate(configs.DronePrefabs[droneId]);
-            Em.SetComponent(drone, new Camp { Id = camp });
-            Em.GetComponentRef<Drone>(drone).Island = e;
-            Em.SetComponent(drone, new Hp { Value = hp });
-            Em.SetComponent(drone, new AttackVal { Value = attack });
-            Em.GetComponentRef<Cruise>(drone).TargetCenterPos = c;
-            Em.GetComponentRef<LocalTransform2D>(drone).Position = c;
-            idle.Add(drone);
-        }
-        if (droneId == Em.GetComponent<IslandSharedData>(e).DroneID)
-            Em.GetComponentRef<Island>(e).GeneratedDroneCount += count;
-    }
+    /// <summary>Adds idle drones to an island, as production would.</summary>
+    public void AddIdle(int island, int count, int droneId = 0, int hp = 3, int attack = 1) =>
+        BattleScript.AddIdle(Em, State, Islands[island], count, droneId, hp, attack);
 
-    /// <summary>
-    /// Sends up to <paramref name="count"/> idle drones of type <paramref name="droneId"/> from an island along
-    /// <paramref name="route"/> (the islands after the source), as the send command does; returns the group.
-    /// </summary>
-    public Entity Send(int from, int[] route, int count, int droneId = 0)
-    {
-        var em = Em;
-        var source = Islands[from];
-        float2 s = em.GetComponent<LocalTransform2D>(source).Position;
-        float2 r0 = em.GetComponent<LocalTransform2D>(Islands[route[0]]).Position;
-        var idle = em.GetBuffer<IdleIslandDrones>(source);
-        int entry = -1;
-        for (int i = 0; i < idle.Length; i++)
-            entry = idle[i].DroneID == droneId ? i : entry;
-        var list = idle[entry].Drones!;
-        int n = Math.Min(count, list.Length);
-        var group = em.CreateEntity([.. DroneGroup.GetBasicDroneGroupComponentTypes(), ComponentType.Of<DroneGroupMove>(), ComponentType.Of<MoveWaypoint>()]);
-        em.SetComponent(group, new DroneGroup { Type = EDroneGroupType.Drone, DroneId = droneId, MoveSpeed = 2 * State.GameConfigs.DroneConfigs[droneId].MoveSpeed });
-        em.SetComponent(group, new LocalTransform2D { Position = s, Scale = new float2(1, 1), Heading = math.normalize(r0 - s) });
-        em.SetComponent(group, new Camp { Id = CampOf(source) });
-        foreach (int r in route)
-            em.GetBuffer<MoveWaypoint>(group).Add(new MoveWaypoint { Island = Islands[r] });
-        var ecb = new EntityCommandBuffer();
-        ref var rand = ref State.Rand;
-        for (int i = 0; i < n; i++)
-        {
-            var drone = list[i];
-            em.GetBuffer<DroneGroupDrones>(group).Add(new DroneGroupDrones { Drone = drone });
-            ecb.RemoveComponent<Cruise>(drone);
-            float a = rand.NextFloat() * math.PI * 2;
-            ecb.AddComponent(drone, new FollowGroup { Group = group, OffsetInGroup = new float2(MathF.Cos(a), MathF.Sin(a)) });
-        }
-        for (int i = 0; i < n; i++)
-            list.RemoveAtSwapBack(0);
-        if (droneId == em.GetComponent<IslandSharedData>(source).DroneID)
-            em.GetComponentRef<Island>(source).GeneratedDroneCount -= n;
-        ecb.Playback(em);
-        return group;
-    }
+    /// <summary>Sends idle drones from an island along <paramref name="route"/> (the islands after it); returns the group.</summary>
+    public Entity Send(int from, int[] route, int count, int droneId = 0) =>
+        BattleScript.Send(Em, State, Islands[from], [.. route.Select(r => Islands[r])], count, droneId);
 
     /// <summary>Stops production everywhere (as if every island were full), so counts change only by fighting.</summary>
     public void StopProduction()
