@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Mathematics;
 using MyCode.Components;
 using MyCode.Configs;
+using Random = Engine.Mathematics.Random;
 
 namespace MyCode.Systems;
 
@@ -142,18 +143,27 @@ public sealed class DroneGroupMoveSystem : SystemBase
         {
             Entity drone = members[m].Drone;
             list.Add(drone);
-            float a = rand.NextFloat() * math.PI * 2;
-            float r2 = rand.NextFloat();
-            ecb.AddComponent(drone, new Cruise
-            {
-                TargetCenterPos = centre,
-                Offset = new float2(MathF.Cos(a), MathF.Sin(a)) * radius * (kMinLandingRadius + (1 - kMinLandingRadius) * r2),
-                State = MovingState.Moving,
-            });
+            ecb.AddComponent(drone, LandingCruise(ref rand, centre, radius));
             em.GetComponentRef<Drone>(drone).Island = island;
             ecb.RemoveComponent<FollowGroup>(drone);
         }
         ecb.DestroyEntity(groupEntity);
+    }
+
+    /// <summary>
+    /// The cruise of a drone that comes to rest at an island: an aim point at a random angle between a tenth of
+    /// the radius and the rim (two draws: angle, then distance).
+    /// </summary>
+    public static Cruise LandingCruise(ref Random rand, float2 centre, float radius)
+    {
+        float a = rand.NextFloat() * math.PI * 2;
+        float r2 = rand.NextFloat();
+        return new Cruise
+        {
+            TargetCenterPos = centre,
+            Offset = new float2(MathF.Cos(a), MathF.Sin(a)) * radius * (kMinLandingRadius + (1 - kMinLandingRadius) * r2),
+            State = MovingState.Moving,
+        };
     }
 
     /// <summary>

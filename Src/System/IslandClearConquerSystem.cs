@@ -87,15 +87,7 @@ public sealed class IslandClearConquerSystem : SystemBase
                         list.Add(drone);
                         recycled++;
                         ecb.RemoveComponent<DroneBattle>(drone);
-                        float a = rand.NextFloat() * math.PI * 2;
-                        float r2 = rand.NextFloat();
-                        ecb.AddComponent(drone, new Cruise
-                        {
-                            TargetCenterPos = pos,
-                            Offset = new float2(MathF.Cos(a), MathF.Sin(a)) * radius *
-                                (DroneGroupMoveSystem.kMinLandingRadius + (1 - DroneGroupMoveSystem.kMinLandingRadius) * r2),
-                            State = MovingState.Moving,
-                        });
+                        ecb.AddComponent(drone, DroneGroupMoveSystem.LandingCruise(ref rand, pos, radius));
                     }
                     if (dg.DroneId == produced)
                         em.GetComponentRef<Island>(islandEntity).GeneratedDroneCount += recycled;

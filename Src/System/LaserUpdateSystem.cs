@@ -82,12 +82,8 @@ public sealed class LaserUpdateSystem : SystemBase
             for (int i = 0; i < lasers.Length; i++)
             {
                 ref var l = ref lasers[i];
-                l.Time -= dt;
-                if (l.Time <= 0)
-                {
-                    ecb.DestroyEntity(entities[i]);
+                if (Expired(ref l.Time, dt, entities[i], ecb))
                     continue;
-                }
                 float2 d = l.EndPos - l.StartPos;
                 float len = math.length(d);
                 // A beam without length has no side to widen toward.
@@ -104,12 +100,8 @@ public sealed class LaserUpdateSystem : SystemBase
             for (int i = 0; i < lasers.Length; i++)
             {
                 ref var l = ref lasers[i];
-                l.Time -= dt;
-                if (l.Time <= 0)
-                {
-                    ecb.DestroyEntity(entities[i]);
+                if (Expired(ref l.Time, dt, entities[i], ecb))
                     continue;
-                }
                 float w = l.Time < l.SustainTime ? EaseFunc.easeOutCirc(l.Width, 0, 1 - l.Time / l.SustainTime) : l.Width;
                 float2 n = new float2(-l.Dir.y, l.Dir.x) * (w / 2);
                 float2 e = l.StartPos + l.Dir * l.Length;
@@ -118,6 +110,16 @@ public sealed class LaserUpdateSystem : SystemBase
         }
         ecb.Playback(EntityManager);
         return ((min + max) * 0.5f, (max - min) * 0.5f);
+    }
+
+    /// <summary>Ages a beam; one whose time is up is queued for destruction and not drawn.</summary>
+    private static bool Expired(ref float time, float dt, Entity beam, EntityCommandBuffer ecb)
+    {
+        time -= dt;
+        if (time > 0)
+            return false;
+        ecb.DestroyEntity(beam);
+        return true;
     }
 
     private void AddQuad(float2 a, float2 b, float2 c, float2 d, ref float3 min, ref float3 max)

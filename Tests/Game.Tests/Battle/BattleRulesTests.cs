@@ -90,12 +90,7 @@ public class BattleRulesTests
         using var w = new BattleWorld([0, 1], seed: 4242);
         int enemy = w.CampOfIsland(1);
         w.Match.CurPlaySpeedShift = speed;
-        w.StopProduction();
-        w.ClearIdle(0);
-        w.ClearIdle(1);
-        w.AddIdle(0, 24, hp: 6, attack: 2);
-        w.AddIdle(1, 6, hp: 3, attack: 1);
-        w.Send(0, [2, 1], 24);
+        w.Face((24, 6, 2), (6, 3, 1), route: [2, 1]);
 
         Assert.True(w.StepUntil(() => w.CampOfIsland(1) == w.Human, kBattleFrames), $"not captured at speed {speed}");
         w.Step();

@@ -111,6 +111,20 @@ internal sealed class BattleWorld : IDisposable
     public Entity Send(int from, int[] route, int count, int droneId = 0) =>
         BattleScript.Send(Em, State, Islands[from], [.. route.Select(r => Islands[r])], count, droneId);
 
+    /// <summary>
+    /// Two armies and nothing else: production stops, islands 0 (the human's) and 1 keep only the drones given
+    /// here, and the human's are sent to island 1 along <paramref name="route"/> (default: straight).
+    /// </summary>
+    public void Face((int Count, int Hp, int Attack) human, (int Count, int Hp, int Attack) defenders, int[]? route = null)
+    {
+        StopProduction();
+        ClearIdle(0);
+        ClearIdle(1);
+        AddIdle(0, human.Count, hp: human.Hp, attack: human.Attack);
+        AddIdle(1, defenders.Count, hp: defenders.Hp, attack: defenders.Attack);
+        Send(0, route ?? [1], human.Count);
+    }
+
     /// <summary>Stops production everywhere (as if every island were full), so counts change only by fighting.</summary>
     public void StopProduction()
     {

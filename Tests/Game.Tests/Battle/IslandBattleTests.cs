@@ -57,12 +57,7 @@ public class IslandBattleTests
     {
         using var w = new BattleWorld([0, 1]);
         int enemy = w.CampOfIsland(1);
-        w.StopProduction();
-        w.ClearIdle(0);
-        w.ClearIdle(1);
-        w.AddIdle(0, 20, hp: 6, attack: 3);
-        w.AddIdle(1, 3, hp: 3, attack: 1);
-        w.Send(0, [1], 20);
+        w.Face((20, 6, 3), (3, 3, 1));
 
         Assert.True(w.StepUntil(() => w.CampOfIsland(1) == w.Human, kBattleFrames), "the island was not captured");
         w.Step();
@@ -77,12 +72,7 @@ public class IslandBattleTests
     {
         using var w = new BattleWorld([0, 1]);
         int enemy = w.CampOfIsland(1);
-        w.StopProduction();
-        w.ClearIdle(0);
-        w.ClearIdle(1);
-        w.AddIdle(0, 3, hp: 1, attack: 1);
-        w.AddIdle(1, 12, hp: 20, attack: 2);
-        w.Send(0, [1], 3);
+        w.Face((3, 1, 1), (12, 20, 2));
 
         Assert.True(w.StepUntil(() => w.Em.HasComponent<IslandConquering>(w.Islands[1]), 600));
         Assert.True(w.StepUntil(() => !w.Em.HasComponent<IslandConquering>(w.Islands[1]), kBattleFrames));
@@ -106,12 +96,7 @@ public class IslandBattleTests
         {
             using var w = new BattleWorld([0, 1]);
             int enemy = w.CampOfIsland(1);
-            w.StopProduction();
-            w.ClearIdle(0);
-            w.ClearIdle(1);
-            w.AddIdle(0, 6, hp: 2, attack: 1);
-            w.AddIdle(1, 8, hp: 3, attack: 1);
-            w.Send(0, [1], 6);
+            w.Face((6, 2, 1), (8, 3, 1));
 
             // Deaths of the dogfight leave the world after the count: the count after a frame is the number of
             // drones alive before it, whoever died in it.
