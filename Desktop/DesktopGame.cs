@@ -31,6 +31,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly MonoGameInput _input = new();
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
+    private MatchScreen? _match;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -81,9 +82,26 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
-        DemoScene.Build(_loop);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        if (_options.Demo)
+        {
+            DemoScene.Build(_loop);
+            return;
+        }
+        try
+        {
+            _match = new MatchScreen(_loop, _options.Seed);
+        }
+        catch (Exception e)
+        {
+            // The window stays up with nothing in it; the reason goes to the console.
+            Console.Error.WriteLine($"the game could not start: {e.Message}");
+            ExitCode = GameStartFailedExitCode;
+        }
     }
+
+    /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
+    public const int GameStartFailedExitCode = 3;
 
     /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
     private static void ConnectTasksAndTweens(EngineLoop loop)
@@ -123,6 +141,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
+            foreach (string line in _match?.Report() ?? [])
+                Console.WriteLine(line);
             Exit();
         }
     }
@@ -144,6 +164,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _match?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();
     }
