@@ -19,6 +19,11 @@ public static class Program
             Entities.EntitiesQuick.Run(args[1..]);
             return 0;
         }
+        if (args.Length > 0 && args[0] == Battle.BattleQuick.kVerb)
+        {
+            Battle.BattleQuick.Run();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
