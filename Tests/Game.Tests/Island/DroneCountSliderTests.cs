@@ -119,7 +119,14 @@ public sealed class DroneCountSliderTests : IDisposable
     {
         var list = new EntityList(count);
         for (int i = 0; i < count; i++)
-            list.Add(_f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]));
+        {
+            // An idle drone belongs to its island: the cruise reads the island's radius.
+            var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
+            var d = _f.Em.GetComponent<Drone>(drone);
+            d.Island = Home;
+            _f.Em.SetComponent(drone, d);
+            list.Add(drone);
+        }
         _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
     }
 
