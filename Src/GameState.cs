@@ -45,6 +45,9 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// <summary>Raised when a match starts or ends and whenever <see cref="IsPaused"/> is set.</summary>
     public event Action? StageChangeEvt;
 
+    /// <summary>The gift table of every fourth ladder level, by gift index.</summary>
+    public LevelReward[] Rewards { get; set; } = LevelReward.DefaultTable();
+
     /// <summary>A special gift is offered on the main menu.</summary>
     public bool SpecialGiftOffer { get; set; }
 
