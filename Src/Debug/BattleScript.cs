@@ -1,16 +1,15 @@
 using Engine.Entities;
 using Engine.Mathematics;
-using MyCode;
 using MyCode.Components;
 using MyCode.Systems;
 
-namespace Game.Tests.Battle;
+namespace MyCode;
 
 /// <summary>
-/// Scripted moves for battle tests and benchmarks: idle drones added as production would add them, and groups
-/// sent as the send command makes them. Shared as source with the benchmarks.
+/// Development moves for battle tests, benchmarks and the desktop battle demo: idle drones added as production
+/// would add them, and groups sent as the send command makes them (drones only, no mother ships).
 /// </summary>
-internal static class BattleScript
+public static class BattleScript
 {
     /// <summary>Adds idle drones of a type, camp and strength to an island, cruising over it.</summary>
     public static void AddIdle(EntityManager em, GameState gs, Entity island, int count, int droneId = 0, int hp = 3, int attack = 1)
