@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     /// <summary>Sprites for the renderer benchmark (--bench-sprites N); 0 runs the game.</summary>
     public int BenchSprites { get; private set; }
 
+    /// <summary>Shows the UI toolkit's test panel over the demo scene (--ui-demo), a developer's tool.</summary>
+    public bool UiDemo { get; private set; }
+
     /// <summary>Folder for saved progress in place of the user's data folder (tests give a temporary one).</summary>
     public string? DataDir { get; private set; }
 
@@ -46,6 +49,9 @@ public sealed class LaunchOptions
                     break;
                 case "--bench-sprites":
                     o.BenchSprites = PositiveCount(args, ref i);
+                    break;
+                case "--ui-demo":
+                    o.UiDemo = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Path.GetFullPath(Value(args, ref i));

@@ -1,54 +1,271 @@
 using Engine.Mathematics;
 using Engine.Scene;
+using Engine.UI.EventSystems;
+using MyCode.Collision;
 
 namespace MyCode;
 
 /// <summary>
-/// The map camera. For now it places the main camera at once (zoom and position) and remembers the menu view;
-/// easing, edge scrolling and the zoom limits come with the camera work, which completes this class in place.
+/// The map camera: one-finger pan with an elastic edge, zoom by pinch, double-tap-and-drag or the mouse wheel,
+/// the view kept inside the map, easing toward a target, and the parallax layers under it. Pointer events reach it
+/// on the open sea (through <see cref="CameraRaycaster"/>) and from presses on islands that selected nothing.
 /// </summary>
-public sealed class CameraController
+public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler, IScrollHandler
 {
-    /// <summary>The one camera controller of the process.</summary>
-    public static CameraController Instance { get; } = new();
+    /// <summary>Smooth time of the easing toward the target, seconds.</summary>
+    public const float kSmoothTime = 0.1f;
 
-    /// <summary>The camera's position in the menu.</summary>
-    public float3 InitPos { get; set; } = new(0, 0, -30);
+    /// <summary>Below this squared distance to the target the camera snaps onto it.</summary>
+    public const float kSnapDistanceSq = 0.0025f;
 
-    /// <summary>The camera's rotation in the menu.</summary>
-    public quaternion InitRot { get; set; } = quaternion.identity;
+    /// <summary>The overshoot past the map edge approaches but never reaches this, world units.</summary>
+    public const float kMaxElasticStretch = 7;
 
-    /// <summary>The largest camera size of the current level.</summary>
-    public float MaxZoom { get; set; }
+    /// <summary>Pan factor, world units per screen pixel: this fully zoomed in ...</summary>
+    public const float kMinPanFactor = 0.01f;
 
-    /// <summary>The camera size it eases toward (set at once for now).</summary>
-    public float TargetSize { get; private set; }
+    /// <summary>... plus this much more fully zoomed out.</summary>
+    public const float kPanFactorRange = 0.19f;
 
-    /// <summary>The position it eases toward (set at once for now).</summary>
-    public float3 TargetPos { get; private set; }
+    /// <summary>Orthographic size change per pixel of a double-tap drag or of a pinch.</summary>
+    public const float kZoomPerPixel = 0.1f;
 
-    /// <summary>Zooms the main camera to <paramref name="size"/> (half the visible height).</summary>
-    public void ZoomTo(float size)
+    /// <summary>Orthographic size change per wheel notch: the desktop's pinch.</summary>
+    public const float kZoomPerWheelNotch = 2;
+
+    private const int kMaxTouches = 2;
+    private const int kDoubleTapClicks = 2;
+
+    /// <summary>Smallest orthographic size (half the visible height, world units).</summary>
+    public float MinZoom = 5;
+
+    /// <summary>Largest orthographic size; set per level. Limits that meet or cross leave the zoom at <see cref="MinZoom"/>.</summary>
+    public float MaxZoom = 100;
+
+    private float _curZoom;
+    private Camera? _cam;
+    private float3 _virtualPos;
+    private float3? _targetPos;
+    private float3 _camMoveSpeed;
+    private float3 _initPos;
+    private quaternion _initRot;
+    private readonly List<PointerEventData> _touches = new(kMaxTouches);
+    private float _lastFingerDist;
+    private readonly List<ParallexMovement> _parallex = [];
+
+    /// <summary>The live map camera controller, or null.</summary>
+    public static CameraController? Instance { get; private set; }
+
+    /// <summary>The live map camera controller; a clear error when the scene has none.</summary>
+    public static CameraController Current =>
+        Instance ?? throw new InvalidOperationException("no map camera controller: the game boot puts one on the main camera");
+
+    /// <summary>Raised after every move and zoom.</summary>
+    public event Action? CameraPositionChanged;
+
+    /// <summary>Raised on a plain tap (no drag) that reached the camera: the panels close on it.</summary>
+    public event Action? SeaTapped;
+
+    /// <summary>Width and height of the current map in world units (zero between matches); the map is centred on the origin.</summary>
+    public float2 MapSize { get; set; }
+
+    public Camera Camera => _cam ?? throw new InvalidOperationException("the camera controller needs a Camera on its object");
+    public float3 InitPos => _initPos;
+    public quaternion InitRot => _initRot;
+    public float CurZoom => _curZoom;
+
+    /// <summary>Where the camera eases to, or null at rest.</summary>
+    public float3? TargetPos => _targetPos;
+
+    /// <summary>0 fully zoomed in, 1 fully zoomed out; 0 when the limits leave no range.</summary>
+    public float ZoomFactor => UpperZoom > MinZoom ? (_curZoom - MinZoom) / (UpperZoom - MinZoom) : 0;
+
+    /// <summary>World units a screen pixel of panning moves.</summary>
+    public float PanFactor => ZoomFactor * kPanFactorRange + kMinPanFactor;
+
+    // Crossed limits collapse onto the smaller one instead of raising or flipping the clamp.
+    private float UpperZoom => MathF.Max(MinZoom, MaxZoom);
+
+    protected override void Awake()
     {
-        TargetSize = size;
-        if (Camera.main is { } cam)
-            cam.orthographicSize = size;
+        Instance = this;
+        _cam = GetComponent<Camera>();
+        _initPos = transform.position;
+        _initRot = transform.rotation;
+        _curZoom = _cam?.orthographicSize ?? MinZoom;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i).GetComponent<ParallexMovement>() is { } layer)
+            {
+                _parallex.Add(layer);
+                layer.Init(_curZoom);
+            }
+        }
     }
 
-    /// <summary>Moves the main camera to <paramref name="pos"/>.</summary>
-    public void MoveToPos(float3 pos)
+    protected override void OnDestroy()
     {
-        TargetPos = pos;
-        if (Camera.main is { } cam)
-            cam.transform.position = pos;
+        if (Instance == this)
+            Instance = null;
     }
 
-    /// <summary>Puts the camera back to its menu view.</summary>
+    public void ZoomTo(float zoom)
+    {
+        _curZoom = math.clamp(zoom, MinZoom, UpperZoom);
+        Camera.orthographicSize = _curZoom;
+        foreach (var layer in _parallex)
+            layer.UpdateScale(_curZoom);
+        transform.position = ClampPos(transform.position, MapSize.x, MapSize.y, false);
+        CameraPositionChanged?.Invoke();
+    }
+
+    public void Zoom(float delta) => ZoomTo(_curZoom + delta);
+
+    public void ZoomToFactor(float zoomFactor) => ZoomTo(MinZoom + math.saturate(zoomFactor) * (UpperZoom - MinZoom));
+
+    public void MoveToPos(float3 pos) => _targetPos = ClampPos(pos, MapSize.x, MapSize.y, false);
+
+    /// <summary>Back to the menu view: perspective, the pose the camera had when the scene started, no map.</summary>
     public void ResetToMenu()
     {
-        if (Camera.main is not { } cam)
-            return;
-        cam.orthographic = false;
-        cam.transform.SetPositionAndRotation(InitPos, InitRot);
+        Camera.orthographic = false;
+        transform.SetPositionAndRotation(_initPos, _initRot);
+        _targetPos = null;
+        _camMoveSpeed = default;
+        _touches.Clear();
+        MapSize = default;
     }
+
+    public float2 GetViewportHalfSize() => new(_curZoom * Camera.aspect, _curZoom);
+
+    public AABB GetViewportAABB()
+    {
+        float2 p = transform.position.xy, half = GetViewportHalfSize();
+        return new AABB(p - half, p + half);
+    }
+
+    /// <summary>
+    /// The position kept inside a map of <paramref name="w"/> x <paramref name="h"/>: a view larger than the map
+    /// stays centred; with <paramref name="haveElastic"/> it may overshoot by <see cref="Elastic"/>.
+    /// </summary>
+    public float3 ClampPos(float3 pos, float w, float h, bool haveElastic)
+    {
+        float2 half = GetViewportHalfSize();
+        return new float3(
+            ClampAxis(pos.x, MathF.Max(w / 2 - half.x, 0), haveElastic),
+            ClampAxis(pos.y, MathF.Max(h / 2 - half.y, 0), haveElastic),
+            pos.z);
+    }
+
+    private static float ClampAxis(float v, float e, bool haveElastic)
+    {
+        if (v > e)
+            return e + (haveElastic ? Elastic(v - e, kMaxElasticStretch) : 0);
+        if (v < -e)
+            return -e + (haveElastic ? Elastic(v + e, kMaxElasticStretch) : 0);
+        return v;
+    }
+
+    /// <summary>The overshoot for a stretch: it grows with the stretch and never reaches <paramref name="maxStretch"/>.</summary>
+    public static float Elastic(float stretch, float maxStretch) =>
+        (stretch < 0 ? -1 : 1) * maxStretch * (1 - 1 / (MathF.Abs(stretch) / maxStretch + 1));
+
+    /// <summary>
+    /// Edge scrolling while a route is dragged: moves by <paramref name="delta"/> screen pixels and widens the view
+    /// by the selected island's overflow so the island stays in sight.
+    /// </summary>
+    public void Drag(float2 delta, float3 islandPos, float islandRadius)
+    {
+        float2 p = transform.position.xy + delta * PanFactor;
+        if (_curZoom < UpperZoom)
+        {
+            float2 half = GetViewportHalfSize();
+            float2 o = islandPos.xy - p;
+            float gx = Overflow(o.x, islandRadius, half.x);
+            float gy = Overflow(o.y, islandRadius, half.y);
+            float z = MathF.Abs(gx) > MathF.Abs(gy) ? MathF.Abs(gx) / Camera.aspect : MathF.Abs(gy);
+            if (z != 0)
+                ZoomTo(_curZoom + z);
+        }
+        _targetPos = ClampPos(new float3(p.x, p.y, transform.position.z), MapSize.x, MapSize.y, true);
+    }
+
+    // Negative when the island's near rim is past the view's low edge, positive past the high edge, else 0.
+    private static float Overflow(float o, float r, float half)
+    {
+        float g = o - r + half;
+        if (g > 0)
+            g = MathF.Max(o + r - half, 0);
+        return g;
+    }
+
+    protected override void Update()
+    {
+        if (_targetPos is not { } target)
+            return;
+        float3 pos = math.SmoothDamp(transform.position, target, ref _camMoveSpeed, kSmoothTime, float.PositiveInfinity, Time.deltaTime);
+        if (math.distancesq(pos, target) < kSnapDistanceSq)
+        {
+            pos = target;
+            _targetPos = null;
+        }
+        foreach (var layer in _parallex)
+            layer.UpdatePos(pos);
+        transform.position = pos;
+        CameraPositionChanged?.Invoke();
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => AddTouch(eventData);
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        _virtualPos = transform.position;
+        if (!_touches.Contains(eventData))
+            AddTouch(eventData);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.clickCount == kDoubleTapClicks)
+        {
+            ZoomTo(_curZoom + eventData.delta.y * kZoomPerPixel);
+            return;
+        }
+        if (_touches.Count < kMaxTouches)
+        {
+            _virtualPos -= new float3(eventData.delta * PanFactor, 0);
+            _targetPos = ClampPos(_virtualPos, MapSize.x, MapSize.y, true);
+            return;
+        }
+        float d = FingerDistance();
+        ZoomTo(_curZoom + (_lastFingerDist - d) * kZoomPerPixel);
+        _lastFingerDist = d;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.dragging)
+            _targetPos = ClampPos(_virtualPos, MapSize.x, MapSize.y, false);
+        else
+            SeaTapped?.Invoke();
+        _touches.Remove(eventData);
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+    }
+
+    /// <summary>The wheel stands for the pinch: turning it away from the user zooms in.</summary>
+    public void OnScroll(PointerEventData eventData) => ZoomTo(_curZoom - eventData.scrollDelta.y * kZoomPerWheelNotch);
+
+    private void AddTouch(PointerEventData pointer)
+    {
+        if (_touches.Count >= kMaxTouches)
+            return;
+        _touches.Add(pointer);
+        if (_touches.Count == kMaxTouches)
+            _lastFingerDist = FingerDistance();
+    }
+
+    private float FingerDistance() => math.distance(_touches[0].position, _touches[1].position);
 }

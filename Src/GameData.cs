@@ -14,10 +14,13 @@ public partial class GameData : Behaviour
     /// <summary>Name of the progress file in the persistent data folder.</summary>
     public const string kSaveDataName = "Saved.dat";
 
-    /// <summary>By weapon type: the level counter from which it can be built.</summary>
+    /// <summary>
+    /// By weapon type: the level counter from which it can be built. The laser cannon is there for the second
+    /// tutorial; the bomb cannon and the super laser follow once the player knows the ship.
+    /// </summary>
     public int[] BuildingUnlockLevel = [1, 6, 16];
 
-    /// <summary>By drone type: the level counter from which it is available.</summary>
+    /// <summary>By drone type: the level counter from which it is available (when the ladder's yards appear).</summary>
     public int[] DroneUnlockLevel = [1, 10, 20];
 
     /// <summary>Level counter from which the main menu's player-versus-player button is active.</summary>
@@ -29,7 +32,7 @@ public partial class GameData : Behaviour
     /// <summary>Type-0 drones paid for a mother ship.</summary>
     public int MotherShipCost = 10;
 
-    /// <summary>By weapon type: the drones paid for each weapon.</summary>
+    /// <summary>By weapon type: the drones paid for each weapon; ship and laser together stay within the 30 drones the second tutorial's island holds.</summary>
     public int[] MotherShipBuildingCost = [5, 10, 20];
 
     /// <summary>By constellation 0 to 11: the buff that finishing it grants.</summary>

@@ -186,7 +186,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     private void EndMatch()
     {
         IslandRaycaster.Instance.Clear();
-        CameraController.Instance.ResetToMenu();
+        CameraController.Instance?.ResetToMenu();
         RegionManager.Clean();
         var rs = _runtimeState;
         _runtimeState = null;

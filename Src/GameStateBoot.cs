@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Entities;
 using Engine.Scene;
+using Engine.UI.EventSystems;
 using MyCode.Configs;
 
 namespace MyCode;
@@ -15,6 +16,9 @@ public sealed class GameBoot : IDisposable
     private const string kWorldName = "Default";
     private const string kGameStateObjectName = "GameState";
     private const string kCameraObjectName = "Main Camera";
+
+    /// <summary>Where the camera stands in the menu; the camera controller returns it there after a match.</summary>
+    private static readonly Engine.Mathematics.float3 kMenuCameraPos = new(0, 0, RuntimeState.kCameraZ);
 
     private GameBoot(EngineLoop loop, World world, GameState gameState, Camera camera)
     {
@@ -43,6 +47,8 @@ public sealed class GameBoot : IDisposable
     {
         GameState.Initialize();
         RegisterPrefabs();
+        // Raycasters join the current event system when they are enabled, so it comes first.
+        EventSystem.AttachTo(loop);
         var world = new World(kWorldName);
         World.Default = world;
         world.CreateSystemsFromAssembly(typeof(GameState).Assembly);
@@ -50,11 +56,16 @@ public sealed class GameBoot : IDisposable
 
         var cameraObject = new SceneObject(kCameraObjectName) { tag = Camera.kMainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.transform.position = CameraController.Instance.InitPos;
+        camera.transform.position = kMenuCameraPos;
+        cameraObject.AddComponent<CameraController>();
+        var seaRaycaster = cameraObject.AddComponent<CameraRaycaster>();
+        cameraObject.AddComponent<IslandRaycaster>();
 
         var stateObject = new SceneObject(kGameStateObjectName);
         var gameState = stateObject.AddComponent<GameState>();
         stateObject.AddComponent<WorldCleaner>();
+        seaRaycaster.Subscribe(gameState);
+        IslandInput.Create();
         if (withGameData)
             gameState.GameData = stateObject.AddComponent<GameData>();
         configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);

@@ -78,6 +78,9 @@ namespace MyCode
 
 namespace MyCode.Formatters
 {
+    // Every formatter here is excluded from the package's source-generated resolver, which would otherwise
+    // register it beside the formatter it generates for the same record and fail on the duplicate.
+
     /// <summary>What the value-type record formatters share: the nil refusal and the nesting count.</summary>
     internal static class RecordReading
     {
@@ -92,6 +95,31 @@ namespace MyCode.Formatters
             return reader.ReadArrayHeader();
         }
 
+        /// <summary>A record of two integers (keys 0 and 1); further elements are skipped, missing ones are 0.</summary>
+        public static (int, int) ReadIntPair(ref MessagePackReader reader, MessagePackSerializerOptions options)
+        {
+            int length = Begin(ref reader, options);
+            int first = 0, second = 0;
+            for (int i = 0; i < length; i++)
+            {
+                switch (i)
+                {
+                    case 0: first = reader.ReadInt32(); break;
+                    case 1: second = reader.ReadInt32(); break;
+                    default: reader.Skip(); break;
+                }
+            }
+            reader.Depth--;
+            return (first, second);
+        }
+
+        public static void WriteIntPair(ref MessagePackWriter writer, int first, int second)
+        {
+            writer.WriteArrayHeader(2);
+            writer.Write(first);
+            writer.Write(second);
+        }
+
         public static T Read<T>(ref MessagePackReader reader, MessagePackSerializerOptions options) =>
             options.Resolver.GetFormatterWithVerify<T>().Deserialize(ref reader, options);
 
@@ -99,60 +127,33 @@ namespace MyCode.Formatters
             options.Resolver.GetFormatterWithVerify<T>().Serialize(ref writer, value, options);
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SIdxAndCountFormatter : IMessagePackFormatter<GameValues.SIdxAndCount>
     {
-        public void Serialize(ref MessagePackWriter writer, GameValues.SIdxAndCount value, MessagePackSerializerOptions options)
-        {
-            writer.WriteArrayHeader(2);
-            writer.Write(value.Idx);
-            writer.Write(value.Count);
-        }
+        public void Serialize(ref MessagePackWriter writer, GameValues.SIdxAndCount value, MessagePackSerializerOptions options) =>
+            RecordReading.WriteIntPair(ref writer, value.Idx, value.Count);
 
         public GameValues.SIdxAndCount Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
-            int length = RecordReading.Begin(ref reader, options);
-            GameValues.SIdxAndCount result = default;
-            for (int i = 0; i < length; i++)
-            {
-                switch (i)
-                {
-                    case 0: result.Idx = reader.ReadInt32(); break;
-                    case 1: result.Count = reader.ReadInt32(); break;
-                    default: reader.Skip(); break;
-                }
-            }
-            reader.Depth--;
-            return result;
+            (int idx, int count) = RecordReading.ReadIntPair(ref reader, options);
+            return new GameValues.SIdxAndCount(idx, count);
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class SStrSegFormatter : IMessagePackFormatter<SStrSeg>
     {
-        public void Serialize(ref MessagePackWriter writer, SStrSeg value, MessagePackSerializerOptions options)
-        {
-            writer.WriteArrayHeader(2);
-            writer.Write(value.Idx);
-            writer.Write(value.Count);
-        }
+        public void Serialize(ref MessagePackWriter writer, SStrSeg value, MessagePackSerializerOptions options) =>
+            RecordReading.WriteIntPair(ref writer, value.Idx, value.Count);
 
         public SStrSeg Deserialize(ref MessagePackReader reader, MessagePackSerializerOptions options)
         {
-            int length = RecordReading.Begin(ref reader, options);
-            SStrSeg result = default;
-            for (int i = 0; i < length; i++)
-            {
-                switch (i)
-                {
-                    case 0: result.Idx = reader.ReadInt32(); break;
-                    case 1: result.Count = reader.ReadInt32(); break;
-                    default: reader.Skip(); break;
-                }
-            }
-            reader.Depth--;
-            return result;
+            (int idx, int count) = RecordReading.ReadIntPair(ref reader, options);
+            return new SStrSeg(idx, count);
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SPropAndResNeedFormatter : IMessagePackFormatter<GameValues.SPropAndResNeed>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SPropAndResNeed value, MessagePackSerializerOptions options)
@@ -180,6 +181,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SDronePropertiesFormatter : IMessagePackFormatter<GameValues.SDroneProperties>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SDroneProperties value, MessagePackSerializerOptions options)
@@ -209,6 +211,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SMotherShipPropertiesFormatter : IMessagePackFormatter<GameValues.SMotherShipProperties>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SMotherShipProperties value, MessagePackSerializerOptions options)
@@ -236,6 +239,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameValues_SDataTableFormatter : IMessagePackFormatter<GameValues.SDataTable>
     {
         public void Serialize(ref MessagePackWriter writer, GameValues.SDataTable value, MessagePackSerializerOptions options)
@@ -269,6 +273,7 @@ namespace MyCode.Formatters
         }
     }
 
+    [ExcludeFormatterFromSourceGeneratedResolver]
     public sealed class GameData_SavedDataFormatter : IMessagePackFormatter<GameData.SavedData?>
     {
         public void Serialize(ref MessagePackWriter writer, GameData.SavedData? value, MessagePackSerializerOptions options)

@@ -180,7 +180,7 @@ public sealed class RuntimeState : Behaviour
         var spawned = _levelConfig.Setup(islands, mainIslands);
         Islands = spawned;
 
-        CameraController.Instance.MaxZoom = _levelConfig.MaxCameraSize;
+        CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();
 
         var mainIsland = spawned[mainIslands[0]];
@@ -199,13 +199,14 @@ public sealed class RuntimeState : Behaviour
         }
         _curHandIndicator = Resources.InstantiatePrefab(HandIndicator.kResourceName).GetComponent<HandIndicator>()
             ?? throw new InvalidDataException($"prefab \"{HandIndicator.kResourceName}\" has no HandIndicator");
-        _curHandIndicator.Play(new float3(start, 0), new float3(end, 0));
+        _curHandIndicator.StartAnimate(new float3(start, 0), new float3(end, 0));
     }
 
     /// <summary>Places the camera at the start of a match: zoom, orthographic, then centred on <paramref name="pos"/>.</summary>
     public void FocusOnMainIsland(float2 pos, int initCamSize)
     {
-        var cc = CameraController.Instance;
+        var cc = CameraController.Current;
+        cc.MapSize = new float2(Width, Height);
         cc.ZoomTo(initCamSize);
         if (Camera.main is { } cam)
         {

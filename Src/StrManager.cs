@@ -191,9 +191,10 @@ public sealed class StrManager : SingleInstance<StrManager>
         int id = (int)sid;
         if (id < (int)EStrID._Sequence)
             return id;
-        int found = Array.BinarySearch(_stringEnumValues, (int)EStrID._Sequence,
-            _stringEnumValues.Length - (int)EStrID._Sequence, id);
-        return found;
+        int sparse = _stringEnumValues.Length - (int)EStrID._Sequence;
+        if (sparse <= 0)
+            return ~(int)EStrID._Sequence;
+        return Array.BinarySearch(_stringEnumValues, (int)EStrID._Sequence, sparse, id);
     }
 
     /// <summary>The string of <paramref name="i"/> in the loaded language.</summary>

@@ -72,6 +72,13 @@ public sealed class ParticleBurst : Renderer
 
     public void Stop() => _count = 0;
 
+    // A copy would otherwise fly the original's particles: storage of its own, with the same particles in it.
+    protected internal override void OnCloned(Component original)
+    {
+        _position = (float2[])_position.Clone();
+        _velocity = (float2[])_velocity.Clone();
+    }
+
     protected override void OnRendererEnable()
     {
         if (playOnEnable)

@@ -13,6 +13,8 @@ public abstract class Behaviour : Component
     internal bool Awoken;
     internal bool Started;
     internal bool InStartQueue;
+    /// <summary>OnEnable was sent and no OnDisable since.</summary>
+    internal bool Running;
 
     /// <summary>Switches the behaviour on or off; OnEnable and OnDisable follow while its object is active.</summary>
     public bool enabled
@@ -51,5 +53,6 @@ public abstract class Behaviour : Component
         Awoken = false;
         Started = false;
         InStartQueue = false;
+        Running = false;
     }
 }

@@ -58,10 +58,14 @@ public abstract class EngineObject
     /// Destroys a scene object (with its children and components) or a single component at the end of the
     /// current frame. Until then it keeps working; asking twice, or for a destroyed object, does nothing.
     /// </summary>
+    /// <exception cref="InvalidOperationException"><paramref name="o"/> is a transform (destroy its scene object).</exception>
     public static void Destroy(EngineObject? o)
     {
         if (!IsAlive(o) || o!.IsDestroyPending)
             return;
+        // Refused here, where the caller sees it: queued, it would fail at the end of every frame from now on.
+        if (o is Transform t)
+            throw SceneGraph.TransformDestroyError(t);
         o.IsDestroyPending = true;
         SceneGraph.Current.QueueDestroy(o);
     }
@@ -77,13 +81,8 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject =>
         SceneCloner.Instantiate(original, parent, worldPositionStays);
 
-    /// <summary>A copy placed at a world position and rotation.</summary>
+    /// <summary>A copy placed at a world position and rotation; it is there already when it wakes.</summary>
     public static T Instantiate<T>(T original, Mathematics.float3 position, Mathematics.quaternion rotation, Transform? parent = null)
-        where T : EngineObject
-    {
-        T copy = SceneCloner.Instantiate(original, parent, worldPositionStays: false);
-        Transform t = copy is Component c ? c.transform : ((SceneObject)(object)copy).transform;
-        t.SetPositionAndRotation(position, rotation);
-        return copy;
-    }
+        where T : EngineObject =>
+        SceneCloner.Instantiate(original, parent, worldPositionStays: false, (position, rotation));
 }

@@ -13,7 +13,9 @@ internal static class SceneCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_referenceFields = new();
 
-    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
+    /// <param name="placement">When given, the copy's world position and rotation, set before anything in it wakes.</param>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays,
+        (Mathematics.float3 Position, Mathematics.quaternion Rotation)? placement = null) where T : EngineObject
     {
         if (!EngineObject.IsAlive(original))
             throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
@@ -36,7 +38,9 @@ internal static class SceneCloner
         Transform ct = copy.transform;
         if (parent is not null)
             ct.SetParent(parent, worldPositionStays: false);
-        if (parent is null || worldPositionStays)
+        if (placement is { } at)
+            ct.SetPositionAndRotation(at.Position, at.Rotation);
+        else if (parent is null || worldPositionStays)
             ct.SetPositionAndRotation(source.transform.position, source.transform.rotation);
 
         // The copy was built inactive so that nothing woke before its references were in place.

@@ -71,6 +71,10 @@ public sealed class SceneGraph
 
     internal void Enable(Behaviour b)
     {
+        // A behaviour added while its object activates was enabled on adding; the activation pass reaches it again.
+        if (b.Running)
+            return;
+        b.Running = true;
         if (!b.Started && !b.InStartQueue)
         {
             b.InStartQueue = true;
@@ -79,7 +83,13 @@ public sealed class SceneGraph
         b.OnEnable();
     }
 
-    internal void Disable(Behaviour b) => b.OnDisable();
+    internal void Disable(Behaviour b)
+    {
+        if (!b.Running)
+            return;
+        b.Running = false;
+        b.OnDisable();
+    }
 
     /// <summary>The subtree of <paramref name="o"/> became active (or inactive) in the hierarchy.</summary>
     internal void ActivationChanged(SceneObject o, bool nowActive)
@@ -217,13 +227,16 @@ public sealed class SceneGraph
                 DestroyTree(so);
                 break;
             case Transform t:
-                throw new InvalidOperationException($"cannot destroy the transform of {t.name}; destroy the scene object instead");
+                throw TransformDestroyError(t);
             case Component c:
                 DestroyComponent(c, c.sceneObject.activeInHierarchy);
                 c.sceneObject.RemoveComponentInternal(c);
                 break;
         }
     }
+
+    internal static InvalidOperationException TransformDestroyError(Transform t) =>
+        new($"cannot destroy the transform of {t.name}; destroy the scene object instead");
 
     private void DestroyTree(SceneObject root)
     {
@@ -248,19 +261,38 @@ public sealed class SceneGraph
             DestroySubtree(children[i].sceneObject, active);
     }
 
-    /// <summary>OnDisable when it was running, then OnDestroy when it ever woke.</summary>
+    /// <summary>
+    /// OnDisable when it was running, then OnDestroy when it ever woke. A failing step is reported: a destroy
+    /// that stopped half way would leave the rest of the tree detached but still running.
+    /// </summary>
     private void DestroyComponent(Component c, bool objectActive)
     {
         if (c.IsDestroyed)
             return;
         var b = c as Behaviour;
         if (b is not null && objectActive && b.Awoken && b.enabled)
-            Disable(b);
+        {
+            try
+            {
+                Disable(b);
+            }
+            catch (Exception e)
+            {
+                Report(b, nameof(Behaviour.OnDisable), e);
+            }
+        }
         c.MarkDestroyed();
         if (b is { Awoken: true })
         {
-            b.OnDestroy();
             _behavioursRemoved = true;
+            try
+            {
+                b.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Report(b, nameof(Behaviour.OnDestroy), e);
+            }
         }
     }
 }

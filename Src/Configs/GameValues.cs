@@ -9,7 +9,7 @@ namespace MyCode.Configs;
 /// increase that level j + 1 adds (for a cost range: the price of going from level j + 1 to j + 2). Past the end
 /// of a range the last increase repeats. Loaded once when the scene starts, read-only afterwards.
 /// </summary>
-public sealed class GameValues
+public sealed class GameValues : IMatchValues
 {
     /// <summary>Error of a file shorter than its own header says.</summary>
     public const string kMalformedMessage = "config file malformed!";

@@ -130,7 +130,8 @@ public class UpdatableContainer : IUpdatableContainer, ILateUpdatableContainer
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (e == null || !run(e, dt))
+            // An entry that removed itself during its call has had its slot nulled: it stays out.
+            if (e == null || !run(e, dt) || list[i] == null)
             {
                 // Null the finished slot at once: if a later entry throws, this one must not run again.
                 list[i] = null;

@@ -167,4 +167,26 @@ public class FrameRendererTests : EngineTest
         o.SetActive(true);
         Assert.True(burst.isPlaying);
     }
+
+    [Fact]
+    public void Copies_of_a_burst_that_has_played_keep_their_own_particles()
+    {
+        // An effect template plays once when made, then the pool switches it off and copies it.
+        var template = new SceneObject("boom");
+        ParticleBurst burst = template.AddComponent<ParticleBurst>();
+        burst.count = 8;
+        template.SetActive(false);
+
+        ParticleBurst left = EngineObject.Instantiate(burst);
+        ParticleBurst right = EngineObject.Instantiate(burst);
+        left.transform.position = new float3(-5, 0, 0);
+        right.transform.position = new float3(5, 0, 0);
+        left.sceneObject.SetActive(true);
+        right.sceneObject.SetActive(true);
+        Loop.RunFrame();
+
+        Assert.Equal(16 * 4, _last.vertexCount);
+        int nearLeft = Enumerable.Range(0, 16).Count(q => _last.vertexArray[q * 4].position.x < 0);
+        Assert.Equal(8, nearLeft);
+    }
 }

@@ -179,6 +179,41 @@ public class LifecycleTests : EngineTest
         Assert.Contains("boom", error);
     }
 
+    private sealed class FailsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_OnDestroy_is_logged_and_the_destroys_of_the_frame_complete()
+    {
+        var a = new SceneObject("a");
+        a.AddComponent<FailsOnDestroy>();
+        var child = SceneObject.Create("child", a.transform);
+        Add(child);
+        var b = new SceneObject("b");
+        Add(b);
+        Take();
+
+        EngineObject.Destroy(a);
+        EngineObject.Destroy(b);
+        Loop.RunFrame();
+
+        Assert.True(a.IsDestroyed && child.IsDestroyed && b.IsDestroyed);
+        Assert.Contains("child:OnDestroy", Take());
+        Assert.Contains("FailsOnDestroy.OnDestroy on a failed", Assert.Single(TakeErrors()));
+    }
+
+    [Fact]
+    public void Destroying_a_transform_is_refused_where_it_is_asked_and_the_frames_go_on()
+    {
+        var a = new SceneObject("a");
+        Assert.Throws<InvalidOperationException>(() => EngineObject.Destroy(a.transform));
+        Loop.RunFrame();
+        Loop.RunFrame();
+        Assert.False(a.IsDestroyed);
+    }
+
     private sealed class LateOnly : Behaviour
     {
         public int Late;
@@ -240,5 +275,65 @@ public class LifecycleTests : EngineTest
         Holder placed = EngineObject.Instantiate(holder, under.transform);
         Assert.Same(under.transform, placed.transform.parent);
         Assert.Equal(1, under.transform.childCount);
+    }
+
+    private sealed class PlaceReader : Behaviour
+    {
+        public float3 AtAwake;
+        public float3 AtEnable;
+
+        protected internal override void Awake() => AtAwake = transform.position;
+        protected internal override void OnEnable() => AtEnable = transform.position;
+    }
+
+    [Fact]
+    public void A_copy_placed_by_instantiate_wakes_at_its_place()
+    {
+        var prefab = new SceneObject("prefab");
+        prefab.transform.position = new float3(1, 1, 1);
+        var reader = prefab.AddComponent<PlaceReader>();
+
+        var at = new float3(4, 5, 6);
+        PlaceReader copy = EngineObject.Instantiate(reader, at, quaternion.RotateZ(1));
+        Assert.Equal(at, copy.AtAwake);
+        Assert.Equal(at, copy.AtEnable);
+        Assert.Equal(at, copy.transform.position);
+    }
+
+    private sealed class EnableCounter : Behaviour
+    {
+        public int Enables;
+
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Enables--;
+    }
+
+    /// <summary>Adds an <see cref="EnableCounter"/> to <see cref="Into"/> when it wakes.</summary>
+    private sealed class AddsOnAwake : Behaviour
+    {
+        public SceneObject? Into;
+        public EnableCounter? Added;
+
+        protected internal override void Awake() => Added = Into!.AddComponent<EnableCounter>();
+    }
+
+    [Fact]
+    public void A_component_added_while_its_object_activates_is_enabled_once()
+    {
+        var parent = new SceneObject("p");
+        var child = SceneObject.Create("c", parent.transform);
+        parent.SetActive(false);
+        var onSelf = parent.AddComponent<AddsOnAwake>();
+        onSelf.Into = parent;
+        var onChild = parent.AddComponent<AddsOnAwake>();
+        onChild.Into = child;
+
+        parent.SetActive(true);
+        Assert.Equal(1, onSelf.Added!.Enables);
+        Assert.Equal(1, onChild.Added!.Enables);
+
+        parent.SetActive(false);
+        Assert.Equal(0, onSelf.Added.Enables);
+        Assert.Equal(0, onChild.Added.Enables);
     }
 }

@@ -147,6 +147,9 @@ public class MatchSetupTests
         f.State.Progress.CurLevel = 3;
         f.State.StartGame(-1, seed: 8);
         Assert.Equal(new float3(-6, 0, 0), f.Match.HandIndicator!.To);
+        // The camera starts at the origin and eases onto the main island.
+        Assert.Equal(new float3(-6, 0, RuntimeState.kCameraZ), CameraController.Current.TargetPos);
+        f.Loop.RunFrames(120);
         Assert.Equal(new float3(-6, 0, RuntimeState.kCameraZ), f.Boot.Camera.transform.position);
         Assert.Equal(level.InitCameraSize, f.Boot.Camera.orthographicSize);
         Assert.True(f.Boot.Camera.orthographic);

@@ -60,6 +60,17 @@ public class UpdatableContainerTests
     }
 
     [Fact]
+    public void AnEntryThatRemovesItselfDuringItsCallStopsRunning()
+    {
+        Add("A").Answer = () => false;
+        var b = Add("B");
+        b.During = () => _c.RemoveUpdatable(b);
+        Assert.Equal("A,B", Pass());
+        Assert.Equal("", Pass());
+        Assert.Equal(0, _c.UpdatableCount);
+    }
+
+    [Fact]
     public void EntryAppendedDuringAPassRunsInIt()
     {
         var a = Add("A");

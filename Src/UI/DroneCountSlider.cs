@@ -1,0 +1,316 @@
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI.EventSystems;
+using MyCode.Components;
+
+namespace MyCode.UI;
+
+/// <summary>
+/// The ring slider over the route's last island: one concentric ring per drone type with idle drones at the
+/// source, outermost the lowest type id; turning a ring chooses the share of that type to send. Angles run
+/// clockwise from the top. It is its own raycaster for the pointer (the whole disc hits); the hole inside the
+/// rings belongs to the confirm button at its centre.
+/// </summary>
+public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBeginDragHandler, IDragHandler
+{
+    /// <summary>Number of drone types.</summary>
+    public const int kDroneTypes = 3;
+
+    /// <summary>Grid steps of a full ring.</summary>
+    public const int kRingSteps = 50;
+
+    /// <summary>A share at least this large is drawn as a closed ring.</summary>
+    public const float kFullShare = 0.999f;
+
+    /// <summary>Horizontal place of the count labels from the slider's centre, canvas units.</summary>
+    public const float kLabelX = -20;
+
+    private const float kMinDirection = 0.00001f;
+
+    /// <summary>The drones to send of one type: count, idle total and chosen share.</summary>
+    public struct CountPercentage
+    {
+        public int Count;
+        public int Total;
+        public float Percentage;
+
+        /// <summary>Chooses share <paramref name="p"/>: the count is Total x p rounded half to even.</summary>
+        public void SetPercentage(float p)
+        {
+            Percentage = p;
+            Count = IslandController.ShareOf(p, Total);
+        }
+    }
+
+    /// <summary>Share of the radius all rings take together.</summary>
+    public float StrokeWidthPercentage = 0.52f;
+
+    /// <summary>Ring colour per drone type id.</summary>
+    public Color32[] Colors = [new(80, 200, 255, 255), new(255, 200, 60, 255), new(255, 90, 90, 255)];
+
+    /// <summary>Colour of a ring's unselected part and of the empty ring.</summary>
+    public Color32 BgColor = new(40, 40, 60, 200);
+
+    /// <summary>Width and height of the slider's rectangle, canvas units.</summary>
+    public float2 Size = new(320, 320);
+
+    /// <summary>The confirm button at the centre; takes the pointer inside the rings' hole.</summary>
+    public SceneObject? ConfirmBtn;
+
+    private readonly CountPercentage[] _counts = new CountPercentage[kDroneTypes];
+    private int _selectedValueIdx = -1;
+    private int _droneTypeCount;
+    private Entity _anchorPlanet;
+    private Action? _camPosChanged;
+    private readonly MeshBuilder _mesh = new(4 * kRingSteps * kDroneTypes);
+
+    /// <summary>Count label per type: its text, whether it is shown and where (canvas units from the centre).</summary>
+    public readonly (string Text, bool Shown, float2 Pos)[] CountText = new (string, bool, float2)[kDroneTypes];
+
+    /// <summary>The slider's centre on the screen, pixels.</summary>
+    public float2 ScreenPosition { get; set; }
+
+    public override bool isUI => true;
+
+    /// <summary>The island the slider follows; null when closed.</summary>
+    public Entity AnchorPlanet => _anchorPlanet;
+
+    public ReadOnlySpan<CountPercentage> Counts => _counts;
+
+    /// <summary>Drone type id of the ring being turned; -1 for none.</summary>
+    public int SelectedValueIdx => _selectedValueIdx;
+
+    public MeshBuilder Mesh => _mesh;
+
+    private float Radius => MathF.Min(Size.x, Size.y) / 2;
+
+    private float RingWidth => Radius * StrokeWidthPercentage / _droneTypeCount;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (CameraController.Instance is { } cam)
+            cam.CameraPositionChanged += _camPosChanged ??= UpdatePosition;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (CameraController.Instance is { } cam && _camPosChanged is not null)
+            cam.CameraPositionChanged -= _camPosChanged;
+    }
+
+    /// <summary>Opens for the current route: every present type at its whole idle count.</summary>
+    public void Show()
+    {
+        Array.Clear(_counts);
+        UpdateCounts();
+        for (int d = 0; d < kDroneTypes; d++)
+        {
+            if (_counts[d].Total > 0)
+            {
+                _counts[d].SetPercentage(1);
+                CountText[d].Text = _counts[d].Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        var route = IslandController.Instance!.CurRoute;
+        _anchorPlanet = route[^1];
+        UpdatePosition();
+        RebuildMesh();
+    }
+
+    public void Close() => _anchorPlanet = Entity.Null;
+
+    /// <summary>Writes the count of every type into <paramref name="counts"/>.</summary>
+    public void GetCounts(Span<int> counts)
+    {
+        for (int d = 0; d < kDroneTypes; d++)
+            counts[d] = _counts[d].Count;
+    }
+
+    /// <summary>
+    /// Reads the idle totals of the source island and places the labels; a type that gains its first idle drones
+    /// starts at its whole count. True when that happened.
+    /// </summary>
+    public bool UpdateCounts()
+    {
+        var em = World.Default!.EntityManager;
+        _droneTypeCount = 0;
+        bool added = false;
+        foreach (var entry in em.GetBuffer<IdleIslandDrones>(IslandController.Instance!.CurSelectedIsland))
+        {
+            int d = entry.DroneID;
+            int n = entry.Drones is { IsCreated: true } list ? list.Length : 0;
+            int old = _counts[d].Total;
+            _counts[d].Total = n;
+            if (n > 0 && old == 0)
+            {
+                _counts[d].SetPercentage(1);
+                CountText[d].Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                added = true;
+            }
+            if (n > 0)
+                _droneTypeCount++;
+        }
+        int k = 0;
+        for (int d = 0; d < kDroneTypes; d++)
+        {
+            CountText[d].Shown = _droneTypeCount > 0 && _counts[d].Total > 0;
+            if (CountText[d].Shown)
+                CountText[d].Pos = new float2(kLabelX, Radius - RingWidth / 2 - k++ * RingWidth);
+        }
+        return added;
+    }
+
+    /// <summary>Follows the anchor island on screen.</summary>
+    public void UpdatePosition()
+    {
+        if (_anchorPlanet.IsNull || CameraController.Instance is not { } cam)
+            return;
+        float2 p = World.Default!.EntityManager.GetComponent<LocalTransform2D>(_anchorPlanet).Position;
+        ScreenPosition = cam.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
+    }
+
+    /// <summary>The share a pointer in direction (x, y) from the centre chooses: 0 at the top, clockwise to 1.</summary>
+    public static float ShareAt(float2 dir)
+    {
+        float d = math.length(dir);
+        if (d < kMinDirection)
+            dir = float2.zero;
+        else
+            dir /= d;
+        float a = MathF.Atan2(dir.x, -dir.y);
+        return 1 - (a / (2 * MathF.PI) + 0.5f);
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (_droneTypeCount == 0)
+        {
+            _selectedValueIdx = -1;
+            return;
+        }
+        bool added = UpdateCounts();
+        float2 local = eventData.position - ScreenPosition;
+        float d = math.length(local);
+        float c = (d - Radius * (1 - StrokeWidthPercentage)) / (Radius * StrokeWidthPercentage);
+        if (c > 0 && c < 1)
+        {
+            int ring = (int)((1 - c) * _droneTypeCount);
+            int k = 0;
+            for (int id = 0; id < kDroneTypes; id++)
+            {
+                if (_counts[id].Total <= 0)
+                    continue;
+                if (k++ != ring)
+                    continue;
+                _selectedValueIdx = id;
+                SetShare(id, ShareAt(local));
+                return;
+            }
+        }
+        _selectedValueIdx = -1;
+        if (added)
+            RebuildMesh();
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_selectedValueIdx >= 0)
+            SetShare(_selectedValueIdx, ShareAt(eventData.position - ScreenPosition));
+    }
+
+    private void SetShare(int id, float share)
+    {
+        _counts[id].SetPercentage(share);
+        CountText[id].Text = _counts[id].Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        RebuildMesh();
+    }
+
+    /// <summary>The whole disc hits; its hole is the confirm button's.</summary>
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        if (_anchorPlanet.IsNull)
+            return;
+        float d = math.distance(eventData.position, ScreenPosition);
+        if (d > Radius)
+            return;
+        bool hole = d < Radius * (1 - StrokeWidthPercentage) && ConfirmBtn is not null;
+        results.Add(new RaycastResult
+        {
+            sceneObject = hole ? ConfirmBtn : sceneObject,
+            module = this,
+            depth = hole ? 1 : 0,
+            screenPosition = eventData.position,
+        });
+    }
+
+    /// <summary>Regenerates the ring mesh now.</summary>
+    public void RebuildMesh()
+    {
+        _mesh.Clear();
+        float r = Radius, band = r * StrokeWidthPercentage;
+        if (_droneTypeCount == 0)
+        {
+            AddRing(_mesh, r - band, r, 1, BgColor, BgColor);
+            return;
+        }
+        float w = band / _droneTypeCount;
+        int k = 0;
+        for (int id = 0; id < kDroneTypes; id++)
+        {
+            if (_counts[id].Total <= 0)
+                continue;
+            float outer = r - k++ * w;
+            AddRing(_mesh, outer - w, outer, _counts[id].Percentage, Colors[id], BgColor);
+        }
+    }
+
+    /// <summary>
+    /// One ring from <paramref name="inner"/> to <paramref name="outer"/>: the arc from the top clockwise to the
+    /// share in <paramref name="color"/>, the rest of the grid in <paramref name="bg"/>.
+    /// </summary>
+    public static void AddRing(MeshBuilder vh, float inner, float outer, float share, Color32 color, Color32 bg)
+    {
+        const float step = 2 * MathF.PI / kRingSteps;
+        int k = (int)(share * 2 * MathF.PI / step);
+        int first = vh.currentVertCount;
+        for (int i = 0; i <= k; i++)
+            AddPair(vh, i * step, inner, outer, color);
+        if (share >= kFullShare)
+        {
+            AddPair(vh, 0, inner, outer, color);
+            AddQuads(vh, first, vh.currentVertCount);
+            return;
+        }
+        AddPair(vh, share * 2 * MathF.PI, inner, outer, color);
+        AddQuads(vh, first, vh.currentVertCount);
+        first = vh.currentVertCount;
+        AddPair(vh, share * 2 * MathF.PI, inner, outer, bg);
+        for (int i = k + 1; i <= kRingSteps; i++)
+            AddPair(vh, i * step, inner, outer, bg);
+        AddQuads(vh, first, vh.currentVertCount);
+    }
+
+    private static void AddPair(MeshBuilder vh, float t, float inner, float outer, Color32 c)
+    {
+        float s = MathF.Sin(t), co = MathF.Cos(t);
+        vh.AddVert(new float2(s * inner, co * inner), c);
+        vh.AddVert(new float2(s * outer, co * outer), c);
+    }
+
+    private static void AddQuads(MeshBuilder vh, int first, int end)
+    {
+        for (int a = first; a + 3 < end; a += 2)
+        {
+            vh.AddTriangle(a, a + 1, a + 3);
+            vh.AddTriangle(a, a + 3, a + 2);
+        }
+    }
+}

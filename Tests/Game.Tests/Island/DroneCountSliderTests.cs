@@ -1,0 +1,215 @@
+using Engine.Entities;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Game.Tests.Match;
+using MyCode.Components;
+using MyCode.Configs;
+using MyCode.Tests.Utils;
+using MyCode.UI;
+
+namespace MyCode.Tests.Island;
+
+public class DroneCountSliderShareTests
+{
+    // direction from the centre (y up) -> share: 0 at the top, clockwise
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 0, 0.25f)]
+    [InlineData(0, -1, 0.5f)]
+    [InlineData(-1, 0, 0.75f)]
+    [InlineData(1, 1, 0.125f)]
+    [InlineData(-0.001f, 1, 0.99984f)]
+    [InlineData(0, 0, 0f)] // the centre itself reads as the top
+    public void Shares_follow_the_clock_from_the_top(float x, float y, float share) =>
+        Assert.Equal(share, DroneCountSlider.ShareAt(new float2(x, y)), 4);
+
+    // idle drones, share -> count (halves to even)
+    [Theory]
+    [InlineData(7, 0.5f, 4)]
+    [InlineData(5, 0.5f, 2)]
+    [InlineData(10, 0.25f, 2)]
+    [InlineData(6, 0.25f, 2)]
+    [InlineData(9, 0, 0)]
+    [InlineData(9, 1, 9)]
+    public void A_chosen_share_rounds_half_to_even(int total, float share, int count)
+    {
+        var c = new DroneCountSlider.CountPercentage { Total = total };
+
+        c.SetPercentage(share);
+
+        Assert.Equal(count, c.Count);
+        Assert.Equal(total, c.Total);
+    }
+
+    // share -> coloured quads, background quads
+    [Theory]
+    [InlineData(0.5f, 26, 25)]
+    [InlineData(1f, 51, 0)]
+    [InlineData(0.9995f, 50, 0)]  // closed ring
+    [InlineData(0f, 1, 50)]
+    [InlineData(0.99f, 50, 1)]    // k = 49: one quad from the share to the top
+    public void A_ring_is_coloured_up_to_its_share_on_a_grid_of_fifty_steps(float share, int coloured, int background)
+    {
+        var vh = new MeshBuilder();
+        var red = new Color32(255, 0, 0, 255);
+        var grey = new Color32(50, 50, 50, 255);
+
+        DroneCountSlider.AddRing(vh, 50, 100, share, red, grey);
+
+        var v = vh.vertices.ToArray();
+        var tris = vh.indices.ToArray();
+        int quads(Color32 c) => Enumerable.Range(0, tris.Length / 6).Count(q => v[tris[q * 6]].color.Equals(c));
+        Assert.Equal(coloured, quads(red));
+        Assert.Equal(background, quads(grey));
+        // The first pair stands at the top: inner then outer.
+        Assert.Equal(new float3(0, 50, 0), v[0].position);
+        Assert.Equal(new float3(0, 100, 0), v[1].position);
+        if (share is > 0 and < DroneCountSlider.kFullShare)
+        {
+            // The coloured arc ends exactly at the share's angle.
+            float a = share * 2 * MathF.PI;
+            Assert.Contains(v, p => p.color.Equals(red) && math.distance(p.position.xy, new float2(MathF.Sin(a) * 100, MathF.Cos(a) * 100)) < 1e-3f);
+        }
+    }
+}
+
+[Collection(SceneCollection.Name)]
+public sealed class DroneCountSliderTests : IDisposable
+{
+    private readonly MatchFixture _f;
+    private readonly DroneCountSlider _slider;
+
+    public DroneCountSliderTests()
+    {
+        var level = MatchFixture.Level([0], islandCount: 3);
+        _f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
+        _f.State.Progress.CurLevel = 3;
+        _f.State.StartGame(-1, seed: 3);
+        _f.Loop.RunFrames(90);
+        _slider = IslandController.Instance!.MovementUI!.CountSlider!;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private Entity Home => _f.Match.Islands[0];
+
+    private float2 Screen(int island)
+    {
+        float2 p = _f.Em.GetComponent<LocalTransform2D>(_f.Match.Islands[island]).Position;
+        return _f.Boot.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
+    }
+
+    private void Mouse(float2 at, bool down)
+    {
+        _f.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
+        _f.Loop.RunFrame();
+    }
+
+    private void OpenRoute()
+    {
+        Mouse(Screen(0), true);
+        for (int i = 1; i <= 6; i++)
+            Mouse(math.lerp(Screen(0), Screen(1), i / 6f), true);
+        Mouse(Screen(1), false);
+        _f.Loop.RunFrames(40); // no double click on the next press
+    }
+
+    private void AddIdle(int droneType, int count)
+    {
+        var list = new EntityList(count);
+        for (int i = 0; i < count; i++)
+        {
+            // An idle drone belongs to its island: the cruise reads the island's radius.
+            var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
+            var d = _f.Em.GetComponent<Drone>(drone);
+            d.Island = Home;
+            _f.Em.SetComponent(drone, d);
+            list.Add(drone);
+        }
+        _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
+    }
+
+    private void SetIdle(int entry, int count)
+    {
+        var list = _f.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
+        while (list.Length > count)
+            list.RemoveAtSwapBack(list.Length - 1);
+    }
+
+    // Radius 160, band 0.52: rings from 76.8 to 160.
+    private void Touch(float2 offset)
+    {
+        Mouse(_slider.ScreenPosition + offset, true);
+        Mouse(_slider.ScreenPosition + offset, false);
+        _f.Loop.RunFrames(40);
+    }
+
+    [Fact]
+    public void Types_zero_and_two_share_the_band_outside_in_and_the_missing_type_has_no_label()
+    {
+        SetIdle(0, 8);
+        AddIdle(2, 6);
+
+        OpenRoute();
+
+        Assert.Equal(8, _slider.Counts[0].Count);
+        Assert.Equal(6, _slider.Counts[2].Count);
+        Assert.False(_slider.CountText[1].Shown);
+        // w = 160 x 0.52 / 2 = 41.6: labels at the middle of each band.
+        Assert.Equal(new float2(-20, 160 - 20.8f), _slider.CountText[0].Pos);
+        Assert.Equal(new float2(-20, 160 - 20.8f - 41.6f), _slider.CountText[2].Pos);
+
+        // A touch at three o'clock on the inner ring takes a quarter of type 2: 1.5 rounds to 2.
+        Touch(new float2(95, 0));
+        Assert.Equal(2, _slider.SelectedValueIdx);
+        Assert.Equal(2, _slider.Counts[2].Count);
+        Assert.Equal(8, _slider.Counts[0].Count);
+
+        // Straight above on the outer ring: none of type 0.
+        Touch(new float2(0, 150));
+        Assert.Equal(0, _slider.Counts[0].Count);
+
+        Span<int> counts = stackalloc int[3];
+        _slider.GetCounts(counts);
+        Assert.Equal([0, 0, 2], counts.ToArray());
+    }
+
+    [Fact]
+    public void A_touch_in_the_hole_or_outside_the_disc_turns_no_ring()
+    {
+        SetIdle(0, 7);
+        OpenRoute();
+
+        Touch(new float2(130, 0));
+        Assert.Equal(0, _slider.SelectedValueIdx);
+        Touch(new float2(200, 0));   // outside the disc: the slider never hears of it
+        Assert.Equal(0, _slider.SelectedValueIdx);
+        Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
+    }
+
+    [Fact]
+    public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
+    {
+        SetIdle(0, 0);
+        OpenRoute();
+
+        Assert.All(_slider.CountText, t => Assert.False(t.Shown));
+        Assert.All(_slider.Mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
+        Touch(new float2(130, 0));
+        Assert.Equal(-1, _slider.SelectedValueIdx);
+    }
+
+    [Fact]
+    public void A_type_that_gains_its_first_drones_joins_at_its_whole_count_on_the_next_touch()
+    {
+        SetIdle(0, 4);
+        OpenRoute();
+        AddIdle(1, 5);
+
+        Touch(new float2(0, 150));
+
+        Assert.Equal(5, _slider.Counts[1].Count);
+        Assert.True(_slider.CountText[1].Shown);
+    }
+}

@@ -1,0 +1,151 @@
+using Engine.Entities;
+using Engine.Input;
+using Engine.Mathematics;
+using Game.Tests.Match;
+using MyCode.Components;
+using MyCode.Configs;
+using MyCode.Tests.Utils;
+using MyCode.UI;
+
+namespace MyCode.Tests.Island;
+
+/// <summary>The human's command through the real event system: mouse frames in, groups out.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class IslandInputTests : IDisposable
+{
+    private readonly MatchFixture _f;
+
+    public IslandInputTests()
+    {
+        // The human's island 0 at x = -6, neutral islands at -2, 2 and 6.
+        var level = MatchFixture.Level([0], islandCount: 4);
+        _f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
+        _f.State.Progress.CurLevel = 3;
+        _f.State.StartGame(-1, seed: 11);
+        _f.Loop.RunFrames(90); // the camera settles
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private IslandController Controller => IslandController.Instance!;
+
+    private float2 Screen(int island)
+    {
+        float2 p = _f.Em.GetComponent<LocalTransform2D>(_f.Match.Islands[island]).Position;
+        return _f.Boot.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
+    }
+
+    private void Mouse(float2 at, bool down)
+    {
+        _f.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
+        _f.Loop.RunFrame();
+    }
+
+    private void DragAlong(float2 from, float2 to, int steps = 8)
+    {
+        Mouse(from, true);
+        for (int i = 1; i <= steps; i++)
+            Mouse(math.lerp(from, to, i / (float)steps), true);
+        Mouse(to, false);
+    }
+
+    private Entity[] TravellingGroups() => _f.Em.CreateQuery().WithAll<DroneGroup, DroneGroupMove>().Build().ToEntityArray();
+
+    [Fact]
+    public void Press_drag_release_and_confirm_send_the_islands_drones_to_the_neighbour()
+    {
+        var home = _f.Match.Islands[0];
+        int idle = _f.Em.GetBuffer<IdleIslandDrones>(home)[0].Drones!.Length;
+        Assert.NotNull(_f.Match.HandIndicator);
+
+        Mouse(Screen(0), true);
+        Assert.Equal(home, Controller.CurSelectedIsland);
+        Assert.True(Controller.CurRangeIndicator!.sceneObject.activeSelf);
+        Assert.Null(_f.Match.HandIndicator);
+        for (int i = 1; i <= 8; i++)
+            Mouse(math.lerp(Screen(0), Screen(1), i / 8f), true);
+        Assert.Equal([_f.Match.Islands[1]], Controller.CurRoute);
+        Assert.True(Controller.RouteLine!.sceneObject.activeSelf);
+        Mouse(Screen(1), false);
+
+        var panel = Controller.MovementUI!;
+        Assert.False(panel.IsClosed);
+        Assert.Equal(_f.Match.Islands[1], panel.CountSlider!.AnchorPlanet);
+        Assert.Equal(idle, panel.CountSlider.Counts[0].Count);
+        Assert.Empty(TravellingGroups());
+
+        // The confirm button sits in the slider's centre, over the target island.
+        Mouse(Screen(1), true);
+        Mouse(Screen(1), false);
+
+        var group = Assert.Single(TravellingGroups());
+        Assert.Equal(_f.Match.Camp, _f.Em.GetComponent<Camp>(group).Id);
+        Assert.Equal(idle, _f.Em.GetBuffer<DroneGroupDrones>(group).Length);
+        Assert.True(panel.IsClosed);
+        Assert.Equal(ConfirmMovementUI.kTriggerConfirm, panel.LastTrigger);
+        Assert.False(Controller.RouteLine.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_plain_tap_on_an_own_island_asks_for_the_island_panel_and_opens_no_confirmation()
+    {
+        var tapped = new List<Entity>();
+        Controller.IslandTapped += tapped.Add;
+
+        Mouse(Screen(0), true);
+        Mouse(Screen(0), false);
+
+        Assert.Equal([_f.Match.Islands[0]], tapped);
+        Assert.True(Controller.MovementUI!.IsClosed);
+        Assert.False(Controller.CurRangeIndicator is { } ring && ring.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_drag_from_a_foreign_island_moves_the_camera_and_selects_nothing()
+    {
+        var cam = CameraController.Current;
+        float x = cam.transform.position.x;
+
+        DragAlong(Screen(2), Screen(2) + new float2(-150, 0));
+
+        Assert.True(Controller.CurSelectedIsland.IsNull);
+        Assert.Empty(TravellingGroups());
+        Assert.True(cam.TargetPos!.Value.x > x);
+    }
+
+    [Fact]
+    public void Leaving_every_island_during_the_drag_hides_the_route_and_a_release_there_opens_nothing()
+    {
+        Mouse(Screen(0), true);
+        Mouse(math.lerp(Screen(0), Screen(1), 0.5f), true);
+        Mouse(Screen(1), true);
+        Assert.True(Controller.RouteLine!.sceneObject.activeSelf);
+        Mouse(Screen(1) + new float2(0, 120), true);
+        Assert.False(Controller.RouteLine.sceneObject.activeSelf);
+        Mouse(Screen(1) + new float2(0, 120), false);
+
+        Assert.True(Controller.MovementUI!.IsClosed);
+        Assert.Empty(TravellingGroups());
+    }
+
+    [Theory]
+    // pointer on a 540 x 1170 screen -> edge-scroll step, or none away from the borders
+    [InlineData(270, 585, false, 0, 0)]
+    [InlineData(30, 585, true, -30, 0)]
+    [InlineData(520, 585, true, 30, 0)]
+    [InlineData(270, 1160, true, 0, 30)]
+    [InlineData(270, 50, true, 0, -30)]
+    [InlineData(60, 600, false, 0, 0)]
+    public void Edge_scrolling_starts_in_the_outer_tenth_toward_that_border(float x, float y, bool scrolls, float dx, float dy)
+    {
+        var d = IslandController.EdgeScrollDirection(new float2(x, y), new float2(540, 1170));
+
+        Assert.Equal(scrolls, d.HasValue);
+        if (scrolls)
+        {
+            Assert.Equal(30, math.length(d!.Value), 3);
+            Assert.Equal(dx, d.Value.x, 0);
+            Assert.Equal(dy, d.Value.y, 0);
+        }
+    }
+}
