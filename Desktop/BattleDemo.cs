@@ -21,9 +21,6 @@ internal static class BattleDemo
     private const float kFrame = 1f / 60;
     private const int kMaxFrames = 60 * 60;
 
-    /// <summary>Half the visible height, in world units, once the camera has moved over the battle.</summary>
-    private const float kCloseUpSize = 2.5f;
-
     private static Entity s_target;
 
     /// <summary>Sends the army and plays on until the battle is under way; false when it never started.</summary>
@@ -45,10 +42,13 @@ internal static class BattleDemo
         {
             if (!beams.IsEmpty && PoolObjectTimedRecycler.Shared.Count > 0)
             {
-                // Close enough that the thin beams are wider than a pixel.
+                // As close as a player can zoom: the thin beams are then wider than a pixel.
                 float2 p = em.GetComponent<LocalTransform2D>(s_target).Position;
-                CameraController.Instance.ZoomTo(kCloseUpSize);
-                CameraController.Instance.MoveToPos(new float3(p, RuntimeState.kCameraZ));
+                var camera = CameraController.Current;
+                camera.ZoomTo(camera.MinZoom);
+                var pos = new float3(p, RuntimeState.kCameraZ);
+                camera.MoveToPos(pos);
+                camera.transform.position = pos;
                 return true;
             }
             world.Update(kFrame);
