@@ -36,7 +36,9 @@ internal static class BattleDemo
         int count = 0;
         foreach (var entry in em.GetBuffer<IdleIslandDrones>(home))
             count += entry.DroneID == 0 ? entry.Drones?.Length ?? 0 : 0;
-        BattleScript.Send(em, gs, home, [s_target], count);
+        var counts = new int[gs.GameConfigs.DronePrefabs.Length];
+        counts[0] = count;
+        IslandController.SendDroneFromTo(home, [s_target], counts, []);
         var beams = em.CreateQuery().WithAll<Laser>().Build();
         for (int f = 0; f < kMaxFrames; f++)
         {

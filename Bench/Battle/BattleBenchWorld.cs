@@ -33,12 +33,15 @@ internal sealed class BattleBenchWorld : IDisposable
 
     public void AddIdle(int island, int count, int hp = 3, int attack = 1) => BattleScript.AddIdle(Em, State, Islands[island], count, 0, hp, attack);
 
-    public Entity Send(int from, ReadOnlySpan<int> route, int count)
+    /// <summary>Sends up to <paramref name="count"/> idle basic drones from an island along a route with the send command.</summary>
+    public void Send(int from, ReadOnlySpan<int> route, int count)
     {
-        var islands = new Entity[route.Length];
-        for (int i = 0; i < route.Length; i++)
-            islands[i] = Islands[route[i]];
-        return BattleScript.Send(Em, State, Islands[from], islands, count);
+        var islands = new List<Entity>(route.Length);
+        foreach (int r in route)
+            islands.Add(Islands[r]);
+        Span<int> counts = stackalloc int[State.GameConfigs.DronePrefabs.Length];
+        counts[0] = count;
+        IslandController.SendDroneFromTo(Islands[from], islands, counts, []);
     }
 
     /// <summary>

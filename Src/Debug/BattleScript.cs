@@ -6,8 +6,8 @@ using MyCode.Systems;
 namespace MyCode;
 
 /// <summary>
-/// Development moves for battle tests, benchmarks and the desktop battle demo: idle drones added as production
-/// would add them, and groups sent as the send command makes them (drones only, no mother ships).
+/// Development moves for battle tests, benchmarks and the desktop battle demo: armies of idle drones of a chosen
+/// strength, added as production would add them.
 /// </summary>
 public static class BattleScript
 {
@@ -31,53 +31,5 @@ public static class BattleScript
         }
         if (droneId == em.GetComponent<IslandSharedData>(island).DroneID)
             em.GetComponentRef<Island>(island).GeneratedDroneCount += count;
-    }
-
-    /// <summary>
-    /// Sends up to <paramref name="count"/> idle drones of type <paramref name="droneId"/> from
-    /// <paramref name="source"/> along <paramref name="route"/> (the islands after the source) as one group;
-    /// returns the group, or null when the island has no such drone.
-    /// </summary>
-    public static Entity Send(EntityManager em, GameState gs, Entity source, ReadOnlySpan<Entity> route, int count, int droneId = 0)
-    {
-        var idle = em.GetBuffer<IdleIslandDrones>(source);
-        EntityList? list = null;
-        for (int i = 0; i < idle.Length; i++)
-        {
-            if (idle[i].DroneID == droneId)
-                list = idle[i].Drones;
-        }
-        int n = Math.Min(count, list?.Length ?? 0);
-        if (n == 0)
-            return Entity.Null;
-        float2 s = em.GetComponent<LocalTransform2D>(source).Position;
-        float2 r0 = em.GetComponent<LocalTransform2D>(route[0]).Position;
-        var group = em.CreateEntity([.. DroneGroup.GetBasicDroneGroupComponentTypes(), ComponentType.Of<DroneGroupMove>(), ComponentType.Of<MoveWaypoint>()]);
-        em.SetComponent(group, new DroneGroup { Type = EDroneGroupType.Drone, DroneId = droneId, MoveSpeed = 2 * gs.GameConfigs.DroneConfigs[droneId].MoveSpeed });
-        em.SetComponent(group, new LocalTransform2D { Position = s, Scale = new float2(1, 1), Heading = math.normalize(r0 - s) });
-        em.SetComponent(group, new Camp { Id = em.GetComponent<Camp>(source).Id });
-        foreach (var r in route)
-            em.GetBuffer<MoveWaypoint>(group).Add(new MoveWaypoint { Island = r });
-        var ecb = new EntityCommandBuffer();
-        ref var rand = ref gs.Rand;
-        var members = em.GetBuffer<DroneGroupDrones>(group);
-        for (int i = 0; i < n; i++)
-        {
-            var drone = list![i];
-            members.Add(new DroneGroupDrones { Drone = drone });
-            ecb.RemoveComponent<Cruise>(drone);
-            float a = rand.NextFloat() * math.PI * 2;
-            ecb.AddComponent(drone, new FollowGroup { Group = group, OffsetInGroup = new float2(MathF.Cos(a), MathF.Sin(a)) });
-        }
-        // The first n leave as the send command takes them: the tail moves into their places.
-        int len = list!.Length;
-        for (int from = Math.Max(len - n, n), to = 0; from < len; from++, to++)
-            list[to] = list[from];
-        for (int i = 0; i < n; i++)
-            list.RemoveAtSwapBack(list.Length - 1);
-        if (droneId == em.GetComponent<IslandSharedData>(source).DroneID)
-            em.GetComponentRef<Island>(source).GeneratedDroneCount -= n;
-        ecb.Playback(em);
-        return group;
     }
 }
