@@ -72,15 +72,14 @@ public sealed partial class RegionManager
     public void LoadRegionData(IReadOnlyList<Entity> islands, int level, bool zodiac)
     {
         string name = RegionFileName(zodiac ? level - 1 : -1, level);
-        string path = Path.Combine(Application.streamingAssetsPath, name);
-        if (!File.Exists(path))
+        if (!File.Exists(Path.Combine(Application.streamingAssetsPath, name)))
         {
             Debug.LogWarning($"region file {name} not found: the regions are computed from the islands");
             var rs = GameState.Instance!.RuntimeState!;
             GenegerateVoronoiRegions(islands, rs.Width, rs.Height);
             return;
         }
-        using var stream = File.OpenRead(path);
+        using var stream = Utils.GetStreamingAssetData(name);
         LoadRegionData(islands, ReadRegions(stream, name));
     }
 

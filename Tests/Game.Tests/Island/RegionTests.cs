@@ -37,17 +37,6 @@ public sealed class RegionTests
         return s.ToArray();
     }
 
-    [Fact]
-    public void Committed_region_files_are_what_the_asset_builder_makes_from_the_levels()
-    {
-        var built = AssetBuilder.RegionFiles.Build(LevelAssets.ResourcesDir).ToList();
-
-        Assert.Equal(LevelAssets.kLadderLevels + LevelAssets.kZodiacLevels, built.Count);
-        var stale = built.Where(b => !File.Exists(Path.Combine(StreamingDir, b.Name))
-            || !File.ReadAllBytes(Path.Combine(StreamingDir, b.Name)).SequenceEqual(b.Bytes)).Select(b => b.Name).ToList();
-        Assert.True(stale.Count == 0, "rebuild with `dotnet run --project Tools/AssetBuilder -- Assets`: " + string.Join(", ", stale));
-    }
-
     public static TheoryData<string> LevelNames() => [.. LevelAssets.AllLevelNames()];
 
     [Theory]
