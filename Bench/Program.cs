@@ -1,18 +1,30 @@
+using Bench.Match;
 using BenchmarkDotNet.Running;
 
 namespace Bench;
 
 public static class Program
 {
-    /// <summary>Runs the benchmarks named on the command line (BenchmarkDotNet's own filters), or lists them.</summary>
-    public static void Main(string[] args)
+    /// <summary>
+    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "entities-quick" the interleaved
+    /// entity-runtime check; anything else names the benchmarks to run (BenchmarkDotNet's own filters), or lists them.
+    /// </summary>
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == MatchCommand.kVerb)
+            return MatchCommand.Run(args[1..]);
         // The interleaved entity-runtime check runs without BenchmarkDotNet, for a quick median ratio.
         if (args.Length > 0 && args[0] == "entities-quick")
         {
             Entities.EntitiesQuick.Run(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == Battle.BattleQuick.kVerb)
+        {
+            Battle.BattleQuick.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

@@ -4,6 +4,8 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tasks;
 using Engine.Tween;
+using Engine.UI;
+using Engine.UI.Text;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -31,6 +33,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly MonoGameInput _input = new();
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
+    private UiDemoSession? _uiDemo;
+    private MatchScreen? _match;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -72,7 +76,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         _renderer = new MonoGameRenderer(GraphicsDevice, haveFonts ? fonts : null);
         if (haveFonts)
+        {
             TextMetrics.Measurer = new FontMeasurer(fonts);
+            GlyphMetrics.Current = new FontGlyphMetrics(fonts);
+        }
 
         _loop = new EngineLoop();
         _loop.SetScreenSize(GraphicsDevice.Viewport.Width, GraphicsDevice.Viewport.Height);
@@ -81,24 +88,43 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         EngineApplication.QuitRequested += Exit;
         Activated += (_, _) => EngineApplication.SetPaused(false);
         Deactivated += (_, _) => EngineApplication.SetPaused(true);
-        if (!PlayLevel.TryStart(_loop, _options))
-            DemoScene.Build(_loop);
         Console.WriteLine($"window: {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}");
+        if (_options.Demo || _options.UiDemo)
+        {
+            DemoScene.Build(_loop);
+            // After the demo scene, whose greeting draws in the UI pass: canvases go on top of it.
+            UISystem.AttachTo(_loop);
+            if (_options.UiDemo)
+                _uiDemo = new UiDemoSession(Exit);
+            return;
+        }
+        if (PlayLevel.TryStart(_loop, _options))
+        {
+            new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
+            UISystem.AttachTo(_loop);
+            return;
+        }
+        try
+        {
+            _match = new MatchScreen(_loop, _options.Seed);
+        }
+        catch (Exception e)
+        {
+            // The window stays up with nothing in it; the reason goes to the console.
+            Console.Error.WriteLine($"the game could not start: {e.Message}");
+            ExitCode = GameStartFailedExitCode;
+        }
+        UISystem.AttachTo(_loop);
     }
+
+    /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
+    public const int GameStartFailedExitCode = 3;
 
     /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
     private static void ConnectTasksAndTweens(EngineLoop loop)
     {
-        var scheduler = new FrameScheduler { UnobservedError = Log.Exception };
-        scheduler.InstallOnCurrentThread();
-        TweenRunner tweens = TweenRunner.Current;
-        tweens.Error = Log.Exception;
-        loop.TasksAndTweens += () =>
-        {
-            scheduler.Update(Time.deltaTime, Time.unscaledDeltaTime);
-            tweens.Update(Time.deltaTime, Time.unscaledDeltaTime);
-        };
-        loop.EndOfFrame += scheduler.EndOfFrame;
+        new FrameScheduler().AttachTo(loop);
+        new TweenRunner().AttachTo(loop);
     }
 
     protected override void Update(GameTime gameTime)
@@ -117,6 +143,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _loop!.SetScreenSize(vp.Width, vp.Height);
         _loop.SubmitInput(_input.Read(vp.Width, vp.Height, IsActive));
         _loop.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
+        _uiDemo?.AfterFrame();
         base.Draw(gameTime);
 
         _framesDrawn++;
@@ -124,6 +151,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
+            foreach (string line in _match?.Report() ?? [])
+                Console.WriteLine(line);
             Exit();
         }
     }
@@ -145,6 +174,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        _match?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();
     }

@@ -14,8 +14,17 @@ public sealed class LaunchOptions
     /// <summary>Sprites for the renderer benchmark (--bench-sprites N); 0 runs the game.</summary>
     public int BenchSprites { get; private set; }
 
+    /// <summary>Shows the UI toolkit's test panel over the demo scene (--ui-demo), a developer's tool.</summary>
+    public bool UiDemo { get; private set; }
+
     /// <summary>Folder for saved progress in place of the user's data folder (tests give a temporary one).</summary>
     public string? DataDir { get; private set; }
+
+    /// <summary>Show the engine's demo scene (the three-language greeting, a sprite, a mesh, a label) instead of the game.</summary>
+    public bool Demo { get; private set; }
+
+    /// <summary>Seed of the first match; null takes the tick count.</summary>
+    public uint? Seed { get; private set; }
 
     /// <summary>Arguments the executable itself does not take, in their order.</summary>
     public IReadOnlyList<string> GameArguments => _rest;
@@ -38,8 +47,20 @@ public sealed class LaunchOptions
                 case "--bench-sprites":
                     o.BenchSprites = PositiveCount(args, ref i);
                     break;
+                case "--ui-demo":
+                    o.UiDemo = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
+                case "--seed":
+                    string seed = Value(args, ref i);
+                    if (!uint.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out uint value))
+                        throw new ArgumentException($"--seed takes a whole number, not '{seed}'");
+                    o.Seed = value;
                     break;
                 default:
                     o._rest.Add(args[i]);

@@ -16,7 +16,6 @@ namespace Desktop;
 internal static class PlayLevel
 {
     private const string kLevelOption = "--play-level";
-    private const string kSeedOption = "--seed";
     private const string kQuitOption = "--quit-after-send";
     private const uint kDefaultSeed = 1;
 
@@ -28,8 +27,7 @@ internal static class PlayLevel
         if (at < 0)
             return false;
         int level = int.Parse(Value(args, at), CultureInfo.InvariantCulture);
-        int seedAt = IndexOf(args, kSeedOption);
-        uint seed = seedAt < 0 ? kDefaultSeed : uint.Parse(Value(args, seedAt), CultureInfo.InvariantCulture);
+        uint seed = options.Seed ?? kDefaultSeed;
         bool quitAfterSend = IndexOf(args, kQuitOption) >= 0;
 
         var boot = GameBoot.Start(loop);

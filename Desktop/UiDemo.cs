@@ -102,3 +102,44 @@ public static class UiDemo
         return rt;
     }
 }
+
+/// <summary>
+/// The demo panel in the running window: once the first frame is drawn it prints where the button is, and a few
+/// frames after a click it prints <see cref="UiDemo.ClickedLine"/> and quits.
+/// </summary>
+public sealed class UiDemoSession
+{
+    private const int kFramesAfterClick = 5;
+
+    private readonly Action _exit;
+    private readonly Button _button;
+    private bool _reported;
+    private int _exitIn;
+
+    public UiDemoSession(Action exit)
+    {
+        _exit = exit;
+        _button = UiDemo.Build(OnClicked);
+    }
+
+    /// <summary>Called after every engine frame.</summary>
+    public void AfterFrame()
+    {
+        if (!_reported)
+        {
+            var r = RectTransformUtility.GetScreenRect((RectTransform)_button.transform);
+            // Window pixels count from the top-left corner; the engine's screen from the bottom-left.
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{UiDemo.ReadyPrefix}{(int)r.center.x},{(int)(Screen.height - r.center.y)}"));
+            _reported = true;
+        }
+        if (_exitIn > 0 && --_exitIn == 0)
+            _exit();
+    }
+
+    private void OnClicked()
+    {
+        Console.WriteLine(UiDemo.ClickedLine);
+        _exitIn = kFramesAfterClick;
+    }
+}

@@ -8,9 +8,9 @@ namespace MyCode;
 
 /// <summary>
 /// The process-wide game state: the configuration entity, the shared sprites, the saved progress and the current
-/// match. It starts and ends matches. Reached through <see cref="Instance"/>.
+/// match. It starts and ends matches. Reached through the scene singleton's Instance.
 /// </summary>
-public sealed class GameState : Behaviour
+public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 {
     /// <summary>Consecutive defeats at which the special gift is offered.</summary>
     public const int kSpecialGiftDefeats = 3;
@@ -24,12 +24,6 @@ public sealed class GameState : Behaviour
     private RuntimeState? _runtimeState;
     private int _consecutiveFailedCount;
 
-    /// <summary>The live game state, or null before it is created and after it is destroyed.</summary>
-    public static GameState? Instance { get; private set; }
-
-    /// <summary>True while a game state exists.</summary>
-    public static bool Instanced => Instance is not null;
-
     /// <summary>True when no game state or no match exists, else the match's pause flag.</summary>
     public static bool Paused => Instance?._runtimeState is not { } rs || rs.Paused;
 
@@ -39,7 +33,13 @@ public sealed class GameState : Behaviour
     /// <summary>The sprites of the match.</summary>
     public GameSprites Sprites { get; set; } = GameSprites.FromShapes();
 
-    /// <summary>The saved progress and value tables a match reads.</summary>
+    /// <summary>The game's data (saved progress, editor tables, value tables), or null when the game runs without it.</summary>
+    public GameData? GameData { get; set; }
+
+    /// <summary>
+    /// The saved progress and value tables a match reads: taken from <see cref="GameData"/> at every match start
+    /// when there is one, else the defaults (or what a test sets).
+    /// </summary>
     public MatchProgress Progress { get; set; } = new();
 
     /// <summary>Raised when a match starts or ends and whenever <see cref="IsPaused"/> is set.</summary>
@@ -149,6 +149,8 @@ public sealed class GameState : Behaviour
     {
         if (_runtimeState is not null)
             throw new InvalidOperationException("a match is already running: leave it first");
+        if (GameData is not null)
+            Progress = MatchProgress.From(GameData);
         var go = new SceneObject(kRuntimeStateObjectName);
         var rs = go.AddComponent<RuntimeState>();
         _runtimeState = rs;
@@ -192,14 +194,11 @@ public sealed class GameState : Behaviour
             DestroyImmediate(rs!.sceneObject);
     }
 
-    protected override void Awake() => Instance = this;
-
     protected override void OnDestroy()
     {
         if (_runtimeState is not null)
             EndMatch();
-        if (Instance == this)
-            Instance = null;
+        base.OnDestroy();
     }
 }
 

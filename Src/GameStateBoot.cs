@@ -39,9 +39,11 @@ public sealed class GameBoot : IDisposable
 
     /// <summary>
     /// Starts the game in <paramref name="loop"/>. The configuration is read from the resource
-    /// "Configs/Configs" unless given.
+    /// "Configs/Configs" unless given. With <paramref name="withGameData"/> the game's data is loaded too (the
+    /// saved progress from the data folder, a first start writing a new one, and "values.bytes"); without it
+    /// matches use the built-in defaults.
     /// </summary>
-    public static GameBoot Start(EngineLoop loop, ConfigsAuthoring? configs = null)
+    public static GameBoot Start(EngineLoop loop, ConfigsAuthoring? configs = null, bool withGameData = false)
     {
         GameState.Initialize();
         RegisterPrefabs();
@@ -64,6 +66,8 @@ public sealed class GameBoot : IDisposable
         stateObject.AddComponent<WorldCleaner>();
         seaRaycaster.Subscribe(gameState);
         IslandInput.Create();
+        if (withGameData)
+            gameState.GameData = stateObject.AddComponent<GameData>();
         configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);
         ConfigsBaker.Bake(world.EntityManager, configs, gameState.Sprites);
         return new GameBoot(loop, world, gameState, camera);

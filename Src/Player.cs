@@ -1,6 +1,7 @@
 using Engine.Entities;
 using Engine.Scene;
 using MyCode.Configs;
+using static MyCode.GameData;
 
 namespace MyCode;
 

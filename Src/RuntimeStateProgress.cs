@@ -1,3 +1,6 @@
+using MyCode.Configs;
+using static MyCode.GameData;
+
 namespace MyCode;
 
 /// <summary>The upgrade value tables a match reads: every statistic by upgrade level.</summary>
@@ -24,24 +27,11 @@ public sealed class UpgradeLevels
     public int[] BuildingAtks = new int[MatchProgress.kWeaponTypes];
 }
 
-/// <summary>What a finished constellation's buff raises.</summary>
-public enum ZodiacBuffType
-{
-    InitDrone = 0,
-    DroneAtk = 1,
-    DroneHp = 2,
-    CannonAtk = 3,
-    MotherShipHp = 4,
-    GenerationSpeed = 5,
-}
-
-/// <summary>The buff of one constellation: its kind, the type it applies to and its share.</summary>
-public readonly record struct ZodiacBuff(ZodiacBuffType Type, int Id, float Value);
-
 /// <summary>
 /// What a match reads of the saved progress and the game's tables: the level counter, skins, upgrade levels of
-/// both sides, the neutral levels, finished constellations with their buffs, and the value tables. The saved
-/// record and the value file fill it; until they exist the defaults stand in.
+/// both sides, the neutral levels, finished constellations with their buffs, and the value tables. Taken from the
+/// game's data (<see cref="From"/>) at every match start when the game has its data; the defaults stand in for
+/// tests, the headless runner and a game started without its value file.
 /// </summary>
 public sealed class MatchProgress
 {
@@ -56,9 +46,6 @@ public sealed class MatchProgress
 
     /// <summary>Seconds per drone of an island unless the game sets another.</summary>
     public const float kDefaultDroneGenerationSpeed = 1.5f;
-
-    /// <summary>The first ladder level the counter wraps back to past the last one.</summary>
-    private const int kWrapBase = 2;
 
     /// <summary>The raw level counter, for ladder and zodiac levels alike.</summary>
     public int CurLevel = 1;
@@ -81,8 +68,60 @@ public sealed class MatchProgress
     public IMatchValues Values = new DefaultMatchValues();
 
     /// <summary>The ladder level to play: the counter, wrapped past the last level to (n - 2) mod (last - 2) + 2.</summary>
-    public int GetCurLevel() =>
-        CurLevel <= MaxLevels ? CurLevel : (CurLevel - kWrapBase) % (MaxLevels - kWrapBase) + kWrapBase;
+    public int GetCurLevel() => WrapLevel(CurLevel, MaxLevels);
+
+    /// <summary>What a match reads now of the game's data: its saved record, editor tables and value tables.</summary>
+    public static MatchProgress From(GameData data)
+    {
+        var d = data.Data;
+        return new MatchProgress
+        {
+            CurLevel = d.CurLevel,
+            MaxLevels = data._maxLevels,
+            CurIslandIcon = d.CurIslandIcon,
+            CurMotherShip = d.CurMotherShip,
+            DefaultDroneGenerationSpeed = data.DefaultDroneGenerationSpeed,
+            NaturalDroneAtkLevel = d.NaturalDroneAtkLevel,
+            NaturalDroneHpLevel = d.NaturalDroneHpLevel,
+            Human = new UpgradeLevels
+            {
+                MotherShipHp = d.MotherShipHp,
+                MotherShipProductionIncrease = d.MotherShipProductionIncrease,
+                IslandInitDrones = d.IslandInitDrones,
+                DroneHp = Copy(d.DroneHp),
+                DroneAtk = Copy(d.DroneAtk),
+                IslandSpecialUnitRates = Copy(d.IslandSpecialUnitRates),
+                BuildingAtks = Copy(d.BuildingAtks),
+            },
+            Enemy = new UpgradeLevels
+            {
+                MotherShipHp = d.EnemyMotherShipHpLevel,
+                MotherShipProductionIncrease = d.EnemyMotherShipProductionIncreaseLevel,
+                IslandInitDrones = d.EnemyIslandInitDronesLevel,
+                DroneHp = Copy(d.EnemyDroneHpLevels),
+                DroneAtk = Copy(d.EnemyDroneAtkLevels),
+                IslandSpecialUnitRates = Copy(d.EnemyIslandSpecialUnitRateLevels),
+                BuildingAtks = Copy(d.EnemyBuildingAtkLevel),
+            },
+            UnlockedZodiac = d.UnlockedZodiac is { } z ? [.. z.Select(static b => (int)b)] : null,
+            ZodiacBuffs = [.. data.ZodiacBuffs],
+            Values = new GameValuesTables(data.Values),
+        };
+    }
+
+    private static int[] Copy(int[]? levels) => levels is null ? [] : [.. levels];
+}
+
+/// <summary>The game's upgrade value tables as a match reads them.</summary>
+public sealed class GameValuesTables(GameValues values) : IMatchValues
+{
+    public int GetDroneAtk(int droneType, int level) => values.GetDroneAtk(droneType, level);
+    public int GetDroneHp(int droneType, int level) => values.GetDroneHp(droneType, level);
+    public int GetMotherShipHp(int level) => values.GetMotherShipHp(level);
+    public float GetMotherShipGenerationSpeedup(int level) => values.GetMotherShipGenerationSpeedup(level);
+    public int GetDroneInitCount(int level) => values.GetDroneInitCount(level);
+    public float GetDroneRate(int droneType, int level) => values.GetDroneRate(droneType, level);
+    public int GetBuildingAtk(int weaponType, int level) => values.GetBuildingAtk(weaponType, level);
 }
 
 /// <summary>

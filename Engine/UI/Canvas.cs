@@ -41,12 +41,22 @@ public sealed class Canvas : Behaviour
         float match = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         scaleFactor = MathF.Pow(2, logW + (logH - logW) * match);
 
+        // Written only when changed: every write marks the whole UI tree's matrices for recomputing.
         var rt = rectTransform;
-        rt.anchorMin = rt.anchorMax = float2.zero;
-        rt.pivot = float2.zero;
-        rt.anchoredPosition = float2.zero;
-        rt.sizeDelta = screenSize / scaleFactor;
-        rt.localScale = new float3(scaleFactor, scaleFactor, 1);
+        if (!rt.anchorMin.Equals(float2.zero))
+            rt.anchorMin = float2.zero;
+        if (!rt.anchorMax.Equals(float2.zero))
+            rt.anchorMax = float2.zero;
+        if (!rt.pivot.Equals(float2.zero))
+            rt.pivot = float2.zero;
+        if (!rt.anchoredPosition.Equals(float2.zero))
+            rt.anchoredPosition = float2.zero;
+        float2 size = screenSize / scaleFactor;
+        if (!rt.sizeDelta.Equals(size))
+            rt.sizeDelta = size;
+        var scale = new float3(scaleFactor, scaleFactor, 1);
+        if (!rt.localScale.Equals(scale))
+            rt.localScale = scale;
     }
 
     /// <inheritdoc />

@@ -53,6 +53,46 @@ public struct MainShipBattle : IComponentData
     public Entity TargetMainShip;
     public float2 OrbitCenter;
     public float UpdateEnemyInRangeTimer;
+
+    /// <summary>
+    /// Puts a ship into the fight at the island centred on <paramref name="targetCenter"/>: records its battle
+    /// components and switches its weapons on at once. The caller gives it its group components and its entry
+    /// in the island's battle groups.
+    /// </summary>
+    public static void SetupInBattle(EntityManager em, Entity mainShip, EntityCommandBuffer ecb, float2 targetCenter)
+    {
+        ecb.AddComponent(mainShip, new DroneGroupBattle { State = MovingState.Moving, AttackRadius = DroneGroupBattle.kDefaultAttackRadius });
+        ecb.AddComponent(mainShip, new Target());
+        ecb.AddComponent(mainShip, new MainShipBattle { OrbitCenter = targetCenter });
+        ecb.AddBuffer<MainShipEnemyInRange>(mainShip);
+        SetWeaponsEnabled(em, mainShip, true);
+    }
+
+    /// <summary>
+    /// Takes a ship out of the fight to dock at the island at <paramref name="islandPos"/>: records the removal
+    /// of its battle and group components and switches its weapons off at once. Docking bookkeeping is the caller's.
+    /// </summary>
+    public static void ToIdle(EntityManager em, Entity mainShip, EntityCommandBuffer ecb, float2 islandPos)
+    {
+        ecb.RemoveComponent<DroneGroup>(mainShip);
+        ecb.RemoveComponent<DroneGroupDrones>(mainShip);
+        ecb.RemoveComponent<DroneGroupBattle>(mainShip);
+        ecb.RemoveComponent<MainShipBattle>(mainShip);
+        ecb.RemoveComponent<MainShipEnemyInRange>(mainShip);
+        ecb.AddComponent(mainShip, new MainShipIdle { OrbitCenter = islandPos });
+        SetWeaponsEnabled(em, mainShip, false);
+    }
+
+    private static void SetWeaponsEnabled(EntityManager em, Entity mainShip, bool enabled)
+    {
+        var slots = em.GetBuffer<MainShipSlots>(mainShip);
+        for (int i = 0; i < slots.Length; i++)
+        {
+            Entity weapon = slots[i].Equipment;
+            if (em.HasComponent<MainShipEquipment>(weapon))
+                em.SetComponentEnabled<MainShipEquipment>(weapon, enabled);
+        }
+    }
 }
 
 /// <summary>The enemy units within the fighting ship's attack radius: its weapons' candidates.</summary>

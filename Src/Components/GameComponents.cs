@@ -8,13 +8,24 @@ namespace MyCode.Components;
 /// </summary>
 public static class GameComponents
 {
-    private static bool s_registered;
+    private static readonly object s_gate = new();
+    private static volatile bool s_registered;
 
     public static void Register()
     {
         if (s_registered)
             return;
-        s_registered = true;
+        // Worlds on other threads (tests) may ask at the same time: none goes on before every type is in.
+        lock (s_gate)
+        {
+            if (!s_registered)
+                RegisterAll();
+            s_registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         ComponentTypes.Register<LocalTransform2D>();
         ComponentTypes.Register<LocalToWorld>();
         ComponentTypes.Register<SpriteRenderer2D>();

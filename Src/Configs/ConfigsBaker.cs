@@ -41,6 +41,9 @@ public static class ConfigsBaker
     public const int kOrderGlow = 0, kOrderCircle = 1, kOrderIsland = 2, kOrderIcon = 3, kOrderDrone = 4,
         kOrderShip = 5, kOrderWeapon = 6, kOrderBomb = 7;
 
+    /// <summary>Turns a shape that points up (+y) to point along the local x axis.</summary>
+    public const float kPointUpToHeading = -MathF.PI / 2;
+
     /// <summary>Linked-entity index of an island's glow; the circles follow it; the owner icon is last.</summary>
     public const int kGlowIndex = 1, kFirstCircleIndex = 2, kCircleCount = 3;
 
@@ -164,7 +167,10 @@ public static class ConfigsBaker
         em.AddComponent(drone, new Cruise { State = MovingState.Moving });
         em.AddComponent(drone, new Hp());
         em.AddComponent(drone, new AttackVal());
-        em.AddComponent(drone, Sprite(sprites.DroneEnemy[a.Id], 2 * a.Radius, kOrderDrone, s_white));
+        var sprite = Sprite(sprites.DroneEnemy[a.Id], 2 * a.Radius, kOrderDrone, s_white);
+        // The triangle points up; a drone flies along its local x axis.
+        sprite.Rotation = kPointUpToHeading;
+        em.AddComponent(drone, sprite);
         return drone;
     }
 

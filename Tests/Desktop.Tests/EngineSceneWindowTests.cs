@@ -13,7 +13,7 @@ public class EngineSceneWindowTests
     public void SpritesMeshAndTextAreDrawnThroughTheCamera()
     {
         string png = DesktopProcess.TempPng("scene.png");
-        var r = DesktopProcess.Run(new[] { "--frames", "3", "--screenshot", png });
+        var r = DesktopProcess.Run(new[] { "--demo", "--frames", "3", "--screenshot", png });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var (w, h) = DesktopProcess.WindowSize(r);
         var img = DesktopProcess.LoadPng(png);

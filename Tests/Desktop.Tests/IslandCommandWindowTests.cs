@@ -96,10 +96,3 @@ public class IslandCommandWindowTests
         return output;
     }
 }
-
-/// <summary>Tests that move the screen's one mouse run one at a time, after the others.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealMouseCollection
-{
-    public const string Name = "Real mouse";
-}

@@ -12,7 +12,19 @@ public class LaunchOptionsTests
         Assert.Equal(new[] { "--level", "2" }, o.GameArguments);
     }
 
+    [Fact]
+    public void TheDemoSwitchAndTheFirstMatchsSeedAreTaken()
+    {
+        var o = LaunchOptions.Parse(new[] { "--seed", "4294967295", "--demo" });
+
+        Assert.Equal(uint.MaxValue, o.Seed);
+        Assert.True(o.Demo);
+        Assert.Null(LaunchOptions.Parse([]).Seed);
+    }
+
     [Theory]
+    [InlineData("--seed", "-1")]
+    [InlineData("--seed")]
     [InlineData("--bench-sprites", "0")]
     [InlineData("--bench-sprites", "many")]
     [InlineData("--data-dir")]

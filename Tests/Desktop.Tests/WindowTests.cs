@@ -4,10 +4,10 @@ namespace Desktop.Tests;
 public class WindowTests
 {
     [Fact]
-    public void ThreeFramesGiveAScreenshotOfTheWindowWithTheTextDrawn()
+    public void TheDemoScreenDrawsTheThreeLanguagesInTheMiddle()
     {
         string png = DesktopProcess.TempPng("start.png");
-        var r = DesktopProcess.Run(new[] { "--frames", "3", "--screenshot", png });
+        var r = DesktopProcess.Run(new[] { "--demo", "--frames", "3", "--screenshot", png });
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var (w, h) = DesktopProcess.WindowSize(r);

@@ -29,6 +29,9 @@ public sealed class ContentSizeFitter : Behaviour
         if (mode == FitMode.Unconstrained)
             return;
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
-        rt.SetSizeWithCurrentAnchors(axis, size);
+        float current = axis == 0 ? rt.rect.width : rt.rect.height;
+        // Written only when changed: every write marks the subtree for recomputing.
+        if (current != size)
+            rt.SetSizeWithCurrentAnchors(axis, size);
     }
 }

@@ -109,10 +109,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : Behaviour, ILayoutElemen
             if (setSize)
                 delta.y = size;
         }
-        c.anchorMin = anchorMin;
-        c.anchorMax = anchorMax;
-        c.anchoredPosition = anchored;
-        c.sizeDelta = delta;
+        // Written only when changed: every write marks the child's subtree for recomputing.
+        if (!c.anchorMin.Equals(anchorMin))
+            c.anchorMin = anchorMin;
+        if (!c.anchorMax.Equals(anchorMax))
+            c.anchorMax = anchorMax;
+        if (!c.anchoredPosition.Equals(anchored))
+            c.anchoredPosition = anchored;
+        if (!c.sizeDelta.Equals(delta))
+            c.sizeDelta = delta;
     }
 
     private float ChildSize(RectTransform c, int axis, bool control) =>

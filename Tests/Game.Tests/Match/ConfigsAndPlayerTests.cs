@@ -3,6 +3,7 @@ using MyCode;
 using MyCode.Components;
 using MyCode.Configs;
 using MyCode.Tests.Levels;
+using static MyCode.GameData;
 
 namespace Game.Tests.Match;
 

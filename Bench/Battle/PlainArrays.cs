@@ -1,0 +1,151 @@
+using Engine.Mathematics;
+
+namespace Bench.Battle;
+
+/// <summary>
+/// The per-drone work of cruising, following a group and the dogfight's steering and firing, over plain arrays
+/// of structs: what the same frame's work costs without the entity runtime.
+/// </summary>
+internal sealed class PlainArrays
+{
+    private struct Unit
+    {
+        public float2 Position;
+        public float2 Heading;
+        public float2 Centre;
+        public float2 Offset;
+        public int State;
+        public int Target;
+        public float AtkTimer;
+        public int Hp;
+    }
+
+    private const float kDt = BattleBenchWorld.kFrame;
+    private const float kSpeed = 1.2f;
+    private const float kRadius = 1f;
+    private const float kAttackRadius = 0.8f;
+    private const float kAttackSpeed = 0.6f;
+
+    private readonly Unit[] _units;
+    private readonly float2[] _groups;
+    private uint _seed = 1;
+
+    public PlainArrays(int units, int groups)
+    {
+        _units = new Unit[units];
+        _groups = new float2[Math.Max(1, groups)];
+        var rand = new Engine.Mathematics.Random(7);
+        for (int i = 0; i < units; i++)
+        {
+            _units[i] = new Unit
+            {
+                Position = rand.NextFloat2() * 4,
+                Heading = rand.NextFloat2Direction(),
+                Centre = new float2(2, 2),
+                Offset = rand.NextFloat2Direction(),
+                Target = (int)rand.NextUInt((uint)units),
+                Hp = int.MaxValue,
+            };
+        }
+    }
+
+    public float Cruise()
+    {
+        _seed = _seed * 747796405u + 2891336453u;
+        var units = _units.AsSpan();
+        for (int i = 0; i < units.Length; i++)
+        {
+            ref var u = ref units[i];
+            float2 d = u.Centre + u.Offset - u.Position;
+            if (u.State == 0)
+            {
+                if (math.distancesq(u.Centre, u.Position) > kRadius * kRadius && math.dot(d, u.Heading) < 0)
+                {
+                    uint s = (uint)i + _seed;
+                    s ^= s << 13;
+                    s ^= s >> 17;
+                    float a = (s >> 9) * (1f / (1 << 23)) * math.PI * 2;
+                    u.Offset = new float2(MathF.Cos(a), MathF.Sin(a)) * kRadius;
+                    u.State = 1;
+                }
+            }
+            else if (RotateTowards(ref u.Heading, d / math.length(d), kDt * math.PI))
+            {
+                u.State = 0;
+            }
+            u.Position += u.Heading * kSpeed * kDt;
+        }
+        return units[0].Position.x;
+    }
+
+    public float Follow()
+    {
+        var units = _units.AsSpan();
+        for (int g = 0; g < _groups.Length; g++)
+            _groups[g] += new float2(2 * kSpeed * kDt, 0);
+        for (int i = 0; i < units.Length; i++)
+        {
+            ref var u = ref units[i];
+            float2 slot = _groups[i % _groups.Length] + u.Offset;
+            float2 d = slot - u.Position;
+            if (RotateTowards(ref u.Heading, d / math.length(d), kDt * math.PI))
+                u.Position = MoveTowards(u.Position, slot, 2 * kSpeed * kDt);
+            else
+                u.Position += u.Heading * 2 * kSpeed * 0.8f * kDt;
+        }
+        return units[0].Position.x;
+    }
+
+    public float Dogfight()
+    {
+        var units = _units.AsSpan();
+        int shots = 0;
+        for (int i = 0; i < units.Length; i++)
+        {
+            ref var u = ref units[i];
+            ref var t = ref units[u.Target];
+            float2 d = t.Position - u.Position;
+            float dist = math.length(d);
+            float2 dir = d / dist;
+            float c = math.dot(dir, u.Heading);
+            RotateTowards(ref u.Heading, dir, kDt * math.PI);
+            u.Position += u.Heading * kDt * (c > 0 ? kSpeed : kSpeed * 1.05f);
+            if (c <= 0 || dist > kAttackRadius || math.dot(dir, u.Heading) < 0.27f)
+                continue;
+            u.AtkTimer -= kDt;
+            if (u.AtkTimer > 0)
+                continue;
+            u.AtkTimer = kAttackSpeed;
+            t.Hp -= 1;
+            shots++;
+        }
+        return shots;
+    }
+
+    private static bool RotateTowards(ref float2 heading, float2 target, float delta)
+    {
+        float c = math.dot(target, heading);
+        if (c > 0.99999f)
+        {
+            heading = target;
+            return true;
+        }
+        float a = MathF.Acos(c);
+        if (a == 0 || delta >= a)
+        {
+            heading = target;
+            return true;
+        }
+        float step = heading.x * target.y - heading.y * target.x > 0 ? delta : -delta;
+        (float s, float co) = MathF.SinCos(step);
+        heading = new float2(co * heading.x - s * heading.y, s * heading.x + co * heading.y);
+        return false;
+    }
+
+    private static float2 MoveTowards(float2 from, float2 to, float delta)
+    {
+        float2 d = to - from;
+        float q = math.dot(d, d);
+        return q <= delta * delta ? to : from + d / MathF.Sqrt(q) * delta;
+    }
+}

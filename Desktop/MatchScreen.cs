@@ -1,0 +1,59 @@
+using Engine;
+using Engine.Mathematics;
+using Engine.Scene;
+using MyCode;
+using MyCode.Components;
+using MyCode.Configs;
+using MyCode.Presentation;
+
+namespace Desktop;
+
+/// <summary>
+/// The game in the window: brought up in the window's engine loop with its saved progress (when the value file
+/// is there) and, until the menu exists, the next ladder level started at once. The entities are drawn by an
+/// <see cref="EntitySpriteRenderer"/> in the world pass.
+/// </summary>
+public sealed class MatchScreen : IDisposable
+{
+    private readonly GameBoot _boot;
+
+    public MatchScreen(EngineLoop loop, uint? seed)
+    {
+        bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
+        if (!haveValues)
+            Console.Error.WriteLine($"{GameValues.kFileName} not found: the match uses the built-in upgrade values and no saved progress");
+        _boot = GameBoot.Start(loop, withGameData: haveValues);
+        new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
+        if (seed is { } s)
+            _boot.GameState.StartGame(-1, s);
+        else
+            _boot.GameState.StartGame(-1);
+    }
+
+    /// <summary>
+    /// Lines that say where the match's islands are on screen ("island: x y radius", pixels from the top left)
+    /// and how many drones it has, for the window tests.
+    /// </summary>
+    public IEnumerable<string> Report()
+    {
+        var rs = _boot.GameState.RuntimeState;
+        if (rs is null || Camera.main is not { } cam)
+            yield break;
+        var em = _boot.World.EntityManager;
+        var configs = _boot.GameState.GameConfigs;
+        yield return $"level: {rs.LevelName} camp {rs.Camp}";
+        foreach (var island in rs.Islands)
+        {
+            float2 p = em.GetComponent<LocalTransform2D>(island).Position;
+            float r = configs.IslandConfigs[em.GetComponent<Identifiable>(island).Id].Radius;
+            float3 centre = cam.WorldToScreenPoint(new float3(p, 0));
+            float3 rim = cam.WorldToScreenPoint(new float3(p.x + r, p.y, 0));
+            int camp = em.GetComponent<Camp>(island).Id;
+            yield return FormattableString.Invariant($"island: {centre.x:0} {Screen.height - centre.y:0} {rim.x - centre.x:0} camp {camp}");
+        }
+        int drones = em.CreateQuery().WithAll<Drone>().Build().CalculateEntityCount();
+        yield return $"drones: {drones}";
+    }
+
+    public void Dispose() => _boot.Dispose();
+}

@@ -1,0 +1,42 @@
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace MyCode.Systems;
+
+/// <summary>
+/// The explosion templates of destroyed units, made on first use as inactive particle bursts; the battle takes
+/// copies from their pools and hands them back through the timed recycler.
+/// </summary>
+public static class BattleEffects
+{
+    private const int kDroneParticles = 14;
+    private const int kMotherShipParticles = 40;
+    private const float kDroneBurstSize = 0.25f;
+    private const float kMotherShipBurstSize = 0.6f;
+    private const float kMotherShipMaxSpeed = 5f;
+
+    private static ParticleBurst? s_drone;
+    private static ParticleBurst? s_motherShip;
+
+    /// <summary>The explosion of a drone.</summary>
+    public static ParticleBurst DroneExplodeVfx => Alive(ref s_drone, "DroneExplodeVfx", kDroneParticles, kDroneBurstSize, 3f, new Color(1f, 0.75f, 0.3f, 1f));
+
+    /// <summary>The explosion of a mother ship.</summary>
+    public static ParticleBurst MotherShipExplodeVfx =>
+        Alive(ref s_motherShip, "MotherShipExplodeVfx", kMotherShipParticles, kMotherShipBurstSize, kMotherShipMaxSpeed, new Color(1f, 0.5f, 0.2f, 1f));
+
+    private static ParticleBurst Alive(ref ParticleBurst? template, string name, int count, float size, float maxSpeed, Color color)
+    {
+        if (template is not null && EngineObject.IsAlive(template))
+            return template;
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        template = o.AddComponent<ParticleBurst>();
+        template.count = count;
+        template.startSize = size;
+        template.maxSpeed = maxSpeed;
+        template.startColor = color;
+        template.endColor = color.WithAlpha(0);
+        return template;
+    }
+}
