@@ -22,7 +22,7 @@ public static class Program
         if (args.Length > 0 && args[0] == Battle.BattleQuick.kVerb)
         {
             Battle.BattleQuick.Run();
-            return;
+            return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

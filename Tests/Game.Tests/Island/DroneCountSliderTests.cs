@@ -118,8 +118,17 @@ public sealed class DroneCountSliderTests : IDisposable
     private void AddIdle(int droneType, int count)
     {
         var list = new EntityList(count);
+        float2 at = _f.Em.GetComponent<LocalTransform2D>(Home).Position;
         for (int i = 0; i < count; i++)
-            list.Add(_f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]));
+        {
+            // Drones that landed here: they cruise around the island.
+            var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
+            _f.Em.GetComponentRef<Drone>(drone).Island = Home;
+            _f.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
+            _f.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
+            _f.Em.SetComponent(drone, new Camp { Id = _f.Match.Camp });
+            list.Add(drone);
+        }
         _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
     }
 
