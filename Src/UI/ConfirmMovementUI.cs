@@ -1,6 +1,5 @@
 using Engine.Entities;
 using Engine.Scene;
-using Engine.UI.EventSystems;
 using MyCode.Components;
 
 namespace MyCode.UI;
@@ -25,6 +24,9 @@ public sealed class ConfirmMovementUI : Behaviour
     /// <summary>The ring slider.</summary>
     public DroneCountSlider? CountSlider;
 
+    /// <summary>What shows while the panel is open: the slider, the confirm button and the ship items.</summary>
+    public SceneObject? Panel;
+
     private SList<Entity> _selectedMotherShips = new(kSelectedShipsCapacity);
     private int _curMainShipCount;
     private readonly List<bool> _shipItems = [];
@@ -45,11 +47,8 @@ public sealed class ConfirmMovementUI : Behaviour
     {
         Fire(IsClosed ? kTriggerSwitch : kTriggerReOpen);
         IsClosed = false;
-        if (CountSlider is { } slider)
-        {
-            slider.sceneObject.SetActive(true);
-            slider.Show();
-        }
+        Panel?.SetActive(true);
+        CountSlider?.Show();
         _selectedMotherShips.Clear();
         SetupMotherShips();
     }
@@ -118,6 +117,7 @@ public sealed class ConfirmMovementUI : Behaviour
         CountSlider.Close();
         Fire(trigger);
         IsClosed = true;
+        Panel?.SetActive(false);
     }
 
     protected override void Update()
@@ -133,12 +133,4 @@ public sealed class ConfirmMovementUI : Behaviour
         World.Default!.EntityManager.GetBuffer<IslandMainShips>(IslandController.Instance!.CurSelectedIsland)[idx].MainShip;
 
     private void Fire(string trigger) => LastTrigger = trigger;
-}
-
-/// <summary>The confirm button at the slider's centre.</summary>
-public sealed class ConfirmButton : Behaviour, IPointerClickHandler
-{
-    public ConfirmMovementUI? Panel;
-
-    public void OnPointerClick(PointerEventData eventData) => Panel?.OnConfirmed();
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.Configs;
 using MyCode.Tests.Levels;
@@ -198,7 +199,7 @@ public sealed class RegionTests
         var islands = Islands(2);
         rm.LoadRegionData(islands, ComputeVoronoiRegions([new(-10, 0), new(10, 0)], 40, 20));
         rm.Init(2, 2);
-        var builder = new MeshBuilder();
+        var builder = new VertexHelper();
 
         rm.GenerateUIVertices(builder, islands, 1, new float2(w, h), 100);
 
