@@ -2,6 +2,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.UI;
+using Engine.UI.Layout;
 using MyCode.UI;
 
 namespace MyCode;
@@ -15,6 +16,9 @@ public static class IslandInput
 {
     /// <summary>Diameter of the ring slider, canvas units.</summary>
     public const float kSliderSize = 480;
+
+    /// <summary>Gap between two ship toggles, canvas units.</summary>
+    public const float kShipItemSpacing = 12;
 
     /// <summary>Colour of the confirm button in the slider's hole.</summary>
     public static readonly Color kConfirmColor = new(0.25f, 0.8f, 0.45f, 0.85f);
@@ -47,6 +51,16 @@ public static class IslandInput
         buttonObject.AddComponent<Image>().color = kConfirmColor;
         buttonObject.AddComponent<Button>().onClick.AddListener(panel.OnConfirmed);
         slider.ConfirmBtnRT = (RectTransform)buttonObject.transform;
+        // The ship toggles in a row under the slider.
+        var row = Centred(SceneObject.CreateRect("MotherShipContainer", visuals.transform), InGameItemUI.kSize);
+        var rowRt = (RectTransform)row.transform;
+        rowRt.sizeDelta = new float2(kSliderSize, InGameItemUI.kSize);
+        panel.MotherShipContainer = row.AddComponent<HorizontalLayoutGroup>();
+        panel.MotherShipContainer.spacing = kShipItemSpacing;
+        panel.MotherShipContainer.childAlignment = TextAnchor.MiddleCenter;
+        panel.MotherShipContainer.childControlWidth = false;
+        panel.MotherShipContainer.childControlHeight = false;
+        slider.MotherShipRowRT = rowRt;
         panel.CountSlider = slider;
         panel.Panel = visuals;
         visuals.SetActive(false);

@@ -56,6 +56,9 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
     /// <summary>The confirm button, kept at the slider's centre.</summary>
     public RectTransform? ConfirmBtnRT;
 
+    /// <summary>The row of ship toggles, kept just below the slider.</summary>
+    public RectTransform? MotherShipRowRT;
+
     private readonly CountPercentage[] _counts = new CountPercentage[kDroneTypes];
     private int _selectedValueIdx = -1;
     private int _droneTypeCount;
@@ -165,6 +168,8 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
         rectTransform.position = new float3(screen.x, screen.y, 0);
         if (ConfirmBtnRT is { } button)
             button.position = rectTransform.position;
+        if (MotherShipRowRT is { } row)
+            row.anchoredPosition = rectTransform.anchoredPosition - new float2(0, Radius + MotherShipRowRT.rect.height);
     }
 
     /// <summary>The share a pointer in direction (x, y) from the centre chooses: 0 at the top, clockwise to 1.</summary>
