@@ -98,10 +98,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
+        // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
         if (PlayLevel.TryStart(_loop, _options))
         {
             new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
-            UISystem.AttachTo(_loop);
             return;
         }
         try
@@ -115,8 +115,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             // The window stays up with nothing in it; the reason goes to the console.
             Console.Error.WriteLine($"the game could not start: {e.Message}");
             ExitCode = GameStartFailedExitCode;
+            UISystem.AttachTo(_loop);
         }
-        UISystem.AttachTo(_loop);
     }
 
     /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
