@@ -32,6 +32,24 @@ public class CleanupTests : WorldTests
     }
 
     [Fact]
+    public void SwitchingADestroyedEntityOffDoesNotKeepItAliveOrHideItFromTheTeardown()
+    {
+        var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        var icon = Em.CreateEntity(ComponentType.Of<Position>());
+        Em.AddBuffer<LinkedEntityGroup>(island).AddRange([island, icon]);
+        var holders = Em.CreateEntityQuery(ComponentType.Of<Resource>());
+        Em.DestroyEntity(island);
+        Em.SetEnabled(island, false);
+        var ecb = new EntityCommandBuffer();
+        ecb.SetEnabled(island, false);
+        ecb.Playback(Em);
+        Assert.Equal([island], holders.ToEntityArray());
+        Em.RemoveComponent<Resource>(holders);
+        Assert.False(Em.Exists(island));
+        Assert.Equal(0, Em.EntityCount - BuiltInEntities);
+    }
+
+    [Fact]
     public void RemovingTheCleanupBufferFromALiveEntityIsAPlainRemoval()
     {
         var e = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
