@@ -32,6 +32,17 @@ public class CleanupTests : WorldTests
     }
 
     [Fact]
+    public void OnlyQueriesThatAskForTheCleanupBufferSeeADestroyedEntity()
+    {
+        var live = Em.CreateEntity(ComponentType.Of<Position>());
+        var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        Em.DestroyEntity(island);
+        Assert.DoesNotContain(island, Em.CreateQuery().WithNone<Marked>().Build().ToEntityArray());
+        Assert.Contains(live, Em.CreateQuery().WithNone<Marked>().Build().ToEntityArray());
+        Assert.Equal([island], Em.CreateQuery().WithAny<Resource, Health>().Build().ToEntityArray());
+    }
+
+    [Fact]
     public void SwitchingADestroyedEntityOffDoesNotKeepItAliveOrHideItFromTheTeardown()
     {
         var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
