@@ -61,6 +61,19 @@ public class CleanupTests : WorldTests
     }
 
     [Fact]
+    public void AChildOfADestroyedParentLosesItsLinkWhileTheParentWaitsForCleanup()
+    {
+        var parent = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        var child = Em.CreateEntity(ComponentType.Of<Parent>());
+        Em.SetComponent(child, new Parent { Value = parent });
+        World.Update(0.1f);
+        Em.DestroyEntity(parent);
+        World.Update(0.1f);
+        Assert.False(Em.HasComponent<Parent>(child));
+        Assert.False(Em.HasBuffer<Child>(parent));
+    }
+
+    [Fact]
     public void RemovingTheCleanupBufferFromALiveEntityIsAPlainRemoval()
     {
         var e = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
