@@ -1,6 +1,7 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.Components;
 using MyCode.UI;
@@ -55,7 +56,7 @@ public sealed partial class IslandController
     public static Mesh GenerateRingMesh(float radius, float edgeWidth, bool fillInner, int segmentsCount)
     {
         int n = segmentsCount;
-        var b = new MeshBuilder(fillInner ? 3 * n + 1 : 2 * n);
+        var b = new VertexHelper();
         var white = new Color32(255, 255, 255, 255);
         var edgeUv = new float2(kRingU, kRingEdgeV);
         float theta = 0;

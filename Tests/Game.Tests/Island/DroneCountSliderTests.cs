@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Game.Tests.Match;
 using MyCode.Components;
 using MyCode.Configs;
@@ -51,7 +52,7 @@ public class DroneCountSliderShareTests
     [InlineData(0.99f, 50, 1)]    // k = 49: one quad from the share to the top
     public void A_ring_is_coloured_up_to_its_share_on_a_grid_of_fifty_steps(float share, int coloured, int background)
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
         var red = new Color32(255, 0, 0, 255);
         var grey = new Color32(50, 50, 50, 255);
 
@@ -118,13 +119,15 @@ public sealed class DroneCountSliderTests : IDisposable
     private void AddIdle(int droneType, int count)
     {
         var list = new EntityList(count);
+        float2 at = _f.Em.GetComponent<LocalTransform2D>(Home).Position;
         for (int i = 0; i < count; i++)
         {
-            // An idle drone belongs to its island: the cruise reads the island's radius.
+            // Drones that landed here: they cruise around the island.
             var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
-            var d = _f.Em.GetComponent<Drone>(drone);
-            d.Island = Home;
-            _f.Em.SetComponent(drone, d);
+            _f.Em.GetComponentRef<Drone>(drone).Island = Home;
+            _f.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
+            _f.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
+            _f.Em.SetComponent(drone, new Camp { Id = _f.Match.Camp });
             list.Add(drone);
         }
         _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
@@ -137,11 +140,12 @@ public sealed class DroneCountSliderTests : IDisposable
             list.RemoveAtSwapBack(list.Length - 1);
     }
 
-    // Radius 160, band 0.52: rings from 76.8 to 160.
+    // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
     private void Touch(float2 offset)
     {
-        Mouse(_slider.ScreenPosition + offset, true);
-        Mouse(_slider.ScreenPosition + offset, false);
+        float2 at = _slider.ScreenPosition + offset * _slider.transform.lossyScale.x;
+        Mouse(at, true);
+        Mouse(at, false);
         _f.Loop.RunFrames(40);
     }
 
@@ -156,18 +160,19 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.Equal(8, _slider.Counts[0].Count);
         Assert.Equal(6, _slider.Counts[2].Count);
         Assert.False(_slider.CountText[1].Shown);
-        // w = 160 x 0.52 / 2 = 41.6: labels at the middle of each band.
-        Assert.Equal(new float2(-20, 160 - 20.8f), _slider.CountText[0].Pos);
-        Assert.Equal(new float2(-20, 160 - 20.8f - 41.6f), _slider.CountText[2].Pos);
+        // w = 240 x 0.52 / 2 = 62.4: labels at the middle of each band.
+        Assert.Equal(-20, _slider.CountText[0].Pos.x);
+        Assert.Equal(240 - 31.2f, _slider.CountText[0].Pos.y, 3);
+        Assert.Equal(240 - 31.2f - 62.4f, _slider.CountText[2].Pos.y, 3);
 
         // A touch at three o'clock on the inner ring takes a quarter of type 2: 1.5 rounds to 2.
-        Touch(new float2(95, 0));
+        Touch(new float2(140, 0));
         Assert.Equal(2, _slider.SelectedValueIdx);
         Assert.Equal(2, _slider.Counts[2].Count);
         Assert.Equal(8, _slider.Counts[0].Count);
 
         // Straight above on the outer ring: none of type 0.
-        Touch(new float2(0, 150));
+        Touch(new float2(0, 225));
         Assert.Equal(0, _slider.Counts[0].Count);
 
         Span<int> counts = stackalloc int[3];
@@ -181,9 +186,9 @@ public sealed class DroneCountSliderTests : IDisposable
         SetIdle(0, 7);
         OpenRoute();
 
-        Touch(new float2(130, 0));
+        Touch(new float2(200, 0));
         Assert.Equal(0, _slider.SelectedValueIdx);
-        Touch(new float2(200, 0));   // outside the disc: the slider never hears of it
+        Touch(new float2(300, 0));   // outside the disc: the slider never hears of it
         Assert.Equal(0, _slider.SelectedValueIdx);
         Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
     }
@@ -195,8 +200,8 @@ public sealed class DroneCountSliderTests : IDisposable
         OpenRoute();
 
         Assert.All(_slider.CountText, t => Assert.False(t.Shown));
-        Assert.All(_slider.Mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
-        Touch(new float2(130, 0));
+        Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
+        Touch(new float2(200, 0));
         Assert.Equal(-1, _slider.SelectedValueIdx);
     }
 
@@ -207,7 +212,7 @@ public sealed class DroneCountSliderTests : IDisposable
         OpenRoute();
         AddIdle(1, 5);
 
-        Touch(new float2(0, 150));
+        Touch(new float2(0, 225));
 
         Assert.Equal(5, _slider.Counts[1].Count);
         Assert.True(_slider.CountText[1].Shown);
