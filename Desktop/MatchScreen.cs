@@ -5,30 +5,37 @@ using MyCode;
 using MyCode.Components;
 using MyCode.Configs;
 using MyCode.Presentation;
+using MyCode.UI;
 
 namespace Desktop;
 
 /// <summary>
 /// The game in the window: brought up in the window's engine loop with its saved progress (when the value file
-/// is there) and, until the menu exists, the next ladder level started at once. The entities are drawn by an
+/// is there) and its screens: the menu first (or, with "--start", the next ladder level at once), then the match,
+/// its result panel and the menu again. The entities are drawn by an
 /// <see cref="EntitySpriteRenderer"/> in the world pass.
 /// </summary>
 public sealed class MatchScreen : IDisposable
 {
     private readonly GameBoot _boot;
 
-    public MatchScreen(EngineLoop loop, uint? seed)
+    public MatchScreen(EngineLoop loop, uint? seed, bool startAtOnce)
     {
         bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
         if (!haveValues)
             Console.Error.WriteLine($"{GameValues.kFileName} not found: the match uses the built-in upgrade values and no saved progress");
         _boot = GameBoot.Start(loop, withGameData: haveValues);
         new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
-        if (seed is { } s)
-            _boot.GameState.StartGame(-1, s);
-        else
-            _boot.GameState.StartGame(-1);
+        StrManager.LoadSystemLanguage();
+        _ui = MatchScreens.Build(seed);
+        if (startAtOnce)
+            _ui.StartGame(-1, seed);
     }
+
+    /// <summary>The game argument that starts the next level at once, as the start button would.</summary>
+    public const string kStartOption = "--start";
+
+    private readonly UIController _ui;
 
     /// <summary>
     /// Lines that say where the match's islands are on screen ("island: x y radius", pixels from the top left)
@@ -37,6 +44,7 @@ public sealed class MatchScreen : IDisposable
     public IEnumerable<string> Report()
     {
         var rs = _boot.GameState.RuntimeState;
+        yield return $"screen: {(rs is null ? "menu" : _ui.CurResultUI is { } result ? result.name : "match")}";
         if (rs is null || Camera.main is not { } cam)
             yield break;
         var em = _boot.World.EntityManager;

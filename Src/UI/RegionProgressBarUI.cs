@@ -20,7 +20,6 @@ public enum MatchOutcome
 public sealed class RegionProgressBarUI : MaskableGraphic
 {
     private float[]? _progress;
-    private readonly MeshBuilder _bar = new();
     private RuntimeState? _match;
     private long _matchStartWorldFrame;
 
@@ -100,13 +99,14 @@ public sealed class RegionProgressBarUI : MaskableGraphic
         if (_progress is null || GameState.Instance is not { RuntimeState: { } rs } gs)
             return;
         var r = rectTransform.rect;
-        CampMeshes.FillShareBar(_bar, new float2(r.width, r.height), _progress, rs.Camp, gs.RegionManager.RuntimeCampColors);
+        CampMeshes.FillShareBar(vh, new float2(r.width, r.height), _progress, rs.Camp, gs.RegionManager.RuntimeCampColors);
+        // The bar's mesh starts at its lower-left corner; the rectangle's origin is at the pivot.
         var origin = new float3(r.x, r.y, 0);
-        var vertices = _bar.vertices;
-        for (int i = 0; i < vertices.Length; i++)
-            vh.AddVert(vertices[i].position + origin, vertices[i].color, vertices[i].uv);
-        var indices = _bar.indices;
-        for (int i = 0; i < indices.Length; i += 3)
-            vh.AddTriangle(indices[i], indices[i + 1], indices[i + 2]);
+        for (int i = 0; i < vh.currentVertCount; i++)
+        {
+            var v = vh.GetVertex(i);
+            v.position += origin;
+            vh.SetVertex(i, v);
+        }
     }
 }
