@@ -107,7 +107,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         try
         {
             _match = new MatchScreen(_loop, _options.Seed,
-                _options.BattleDemo || _options.GameArguments.Contains(MatchScreen.kStartOption));
+                _options.BattleDemo || _options.GameArguments.Contains(MatchScreen.kStartOption),
+                _options.GameArguments.Contains(MatchScreen.kQuitAfterStartOption));
             if (_options.BattleDemo && !Desktop.BattleDemo.Start())
                 Console.Error.WriteLine("the battle demo's battle never started");
         }

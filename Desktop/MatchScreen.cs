@@ -19,7 +19,7 @@ public sealed class MatchScreen : IDisposable
 {
     private readonly GameBoot _boot;
 
-    public MatchScreen(EngineLoop loop, uint? seed, bool startAtOnce)
+    public MatchScreen(EngineLoop loop, uint? seed, bool startAtOnce, bool quitAfterStart = false)
     {
         bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
         if (!haveValues)
@@ -28,8 +28,39 @@ public sealed class MatchScreen : IDisposable
         new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
         StrManager.LoadSystemLanguage();
         _ui = MatchScreens.Build(seed);
+        _ui.MenuShown += PrintStartButton;
+        if (quitAfterStart)
+        {
+            _boot.GameState.StageChangeEvt += () =>
+            {
+                if (_boot.GameState.RuntimeState is { } rs)
+                {
+                    Console.WriteLine($"{kStartedPrefix}{rs.LevelName}");
+                    Application.Quit();
+                }
+            };
+        }
         if (startAtOnce)
             _ui.StartGame(-1, seed);
+    }
+
+    /// <summary>The game argument that quits as soon as a match has started (window tests click the start button).</summary>
+    public const string kQuitAfterStartOption = "--quit-after-start";
+
+    /// <summary>Printed when the menu is shown, followed by the start button's centre in window pixels from the top-left.</summary>
+    public const string kMenuPrefix = "menu: start button at ";
+
+    /// <summary>Printed with "--quit-after-start" when a match has started, followed by its level's name.</summary>
+    public const string kStartedPrefix = "started: ";
+
+    private void PrintStartButton()
+    {
+        if (_ui.MainUI?.transform.Find(MatchScreens.kStartButtonName) is not RectTransform button)
+            return;
+        Span<float3> corners = stackalloc float3[4];
+        button.GetWorldCorners(corners);
+        float3 centre = (corners[0] + corners[2]) * 0.5f;
+        Console.WriteLine(FormattableString.Invariant($"{kMenuPrefix}{(int)MathF.Round(centre.x)},{(int)MathF.Round(Screen.height - centre.y)}"));
     }
 
     /// <summary>The game argument that starts the next level at once, as the start button would.</summary>

@@ -12,10 +12,13 @@ namespace MyCode.UI;
 /// </summary>
 public static class MatchScreens
 {
+    /// <summary>Name of the start panel's button, under the menu object.</summary>
+    public const string kStartButtonName = "StartButton";
+
     private const float kTextSize = 64;
     private const float kTitleSize = 120;
     private const float kBarHeight = 36;
-    private const float kBarTop = 160;
+    private const float kBarTop = 250;
     private const float kSpeedButtonSize = 140;
     private const float kSpeedButtonGap = 20;
     private const float kMargin = 40;
@@ -31,7 +34,7 @@ public static class MatchScreens
     private static readonly Color kDim = new(0, 0, 0, 0.6f);
     private static readonly Color kPanelColor = Color.FromBytes(30, 48, 84, 240);
     private static readonly Color kMenuColor = Color.FromBytes(16, 28, 52, 255);
-    private static readonly Color kButtonColor = Color.FromBytes(226, 150, 40);
+    private static readonly Color kButtonColor = Color.FromBytes(240, 220, 120);
     private static readonly Color kExtraButtonColor = Color.FromBytes(60, 170, 90);
     private static readonly Color kNotifyBackColor = new(1, 1, 1, 0.85f);
     private static readonly string[] kSpeedGlyphs = [">", ">>", ">>>"];
@@ -53,7 +56,7 @@ public static class MatchScreens
         ui.RegionProgressBar.sceneObject.SetActive(false);
 
         ui.GameSpeedUI = BuildSpeedButtons(t);
-        ui.BackBtn = BuildButton("BackButton", t, new float2(0, 1), new float2(kMargin + kButtonWidth / 2, -kMargin - kButtonHeight / 2),
+        ui.BackBtn = BuildButton("BackButton", t, new float2(0, 1), new float2(kMargin + kButtonWidth / 4, -kMargin - kButtonHeight / 2),
             new float2(kButtonWidth / 2, kButtonHeight), kButtonColor, EStrID.Back, ui.ManualQuitGame);
         ui.BackBtn.sceneObject.SetActive(false);
 
@@ -74,7 +77,7 @@ public static class MatchScreens
         var panel = Stretch("StartPanel", parent);
         panel.sceneObject.AddComponent<Image>().color = kMenuColor;
         var title = AddLabel(Anchored("Title", panel, new float2(0, 0.6f), new float2(1, 0.75f), float2.zero, float2.zero), kTitleSize);
-        BuildButton("StartButton", panel, new float2(0.5f, 0.4f), float2.zero, new float2(kButtonWidth, kButtonHeight), kButtonColor,
+        BuildButton(kStartButtonName, panel, new float2(0.5f, 0.4f), float2.zero, new float2(kButtonWidth, kButtonHeight), kButtonColor,
             EStrID.Start, () => ui.StartGame(-1, seed));
         void ShowLevel() => title.SetText(StrManager.Instance.GetString(EStrID.Level), UIController.CurLevel);
         ui.MenuShown += ShowLevel;
