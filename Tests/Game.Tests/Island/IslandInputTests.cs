@@ -97,6 +97,25 @@ public sealed class IslandInputTests : IDisposable
         Assert.Empty(_m.TravellingGroups());
     }
 
+    [Fact]
+    public void Holding_a_route_drag_at_the_border_keeps_scrolling_until_release()
+    {
+        var cam = CameraController.Current;
+        float2 edge = new(Engine.Scene.Screen.width - 5, Screen(0).y);
+        Mouse(Screen(0), true);
+        for (int i = 1; i <= 6; i++)
+            Mouse(math.lerp(Screen(0), edge, i / 6f), true);
+        Assert.NotNull(Controller.CamDragDir);
+
+        float before = cam.TargetPos!.Value.x;
+        for (int i = 0; i < 10; i++)
+            Mouse(edge, true);
+        Assert.True(cam.TargetPos!.Value.x > before, "the held pointer at the border did not scroll");
+
+        Mouse(edge, false);
+        Assert.Null(Controller.CamDragDir);
+    }
+
     [Theory]
     // pointer on a 540 x 1170 screen -> edge-scroll step, or none away from the borders
     [InlineData(270, 585, false, 0, 0)]
