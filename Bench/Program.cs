@@ -7,7 +7,7 @@ public static class Program
 {
     /// <summary>
     /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "entities-quick" the interleaved
-    /// entity-runtime check; anything else names the benchmarks to run (BenchmarkDotNet's own filters), or lists them.
+    /// entity-runtime check, "battle-quick" the battle frame check; anything else names the benchmarks to run (BenchmarkDotNet's own filters), or lists them.
     /// </summary>
     public static int Main(string[] args)
     {

@@ -107,6 +107,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         try
         {
             _match = new MatchScreen(_loop, _options.Seed);
+            if (_options.BattleDemo && !Desktop.BattleDemo.Start())
+                Console.Error.WriteLine("the battle demo's battle never started");
         }
         catch (Exception e)
         {
@@ -153,6 +155,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 SaveScreenshot(path);
             foreach (string line in _match?.Report() ?? [])
                 Console.WriteLine(line);
+            if (_options.BattleDemo)
+            {
+                foreach (string line in Desktop.BattleDemo.Report())
+                    Console.WriteLine(line);
+            }
             Exit();
         }
     }

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Engine.Scene;
 
 /// <summary>A piece of data or behaviour attached to a scene object.</summary>
@@ -37,8 +40,10 @@ public abstract class Component : EngineObject
 
     /// <summary>
     /// Called on the copy right after <see cref="EngineObject.Instantiate{T}(T, Transform?, bool)"/> has copied the
-    /// fields. References to engine objects inside the copied tree are already redirected to their copies; other
-    /// reference fields still share the original's objects, so a component that owns mutable ones copies them here.
+    /// fields. References to engine objects inside the copied tree are already redirected to their copies. Readonly
+    /// fields are not copied: they keep what the copy's own construction made (its buffers, lists, listener sets);
+    /// other reference fields still share the original's objects, so a component that owns mutable ones copies
+    /// them here, as one whose readonly state should start from the original's does.
     /// </summary>
     protected internal virtual void OnCloned(Component original)
     {
@@ -46,13 +51,34 @@ public abstract class Component : EngineObject
 
     internal Component CloneFor(SceneObject owner)
     {
-        var copy = (Component)MemberwiseClone();
+        // A copy that shared the original's lists and buffers would change with it: a click on one copied button
+        // would run every copy's listeners. So the copy is constructed, and only the writable fields are copied.
+        var copy = (Component)Activator.CreateInstance(GetType(), nonPublic: true)!;
+        foreach (FieldInfo f in CopiedFields(GetType()))
+            f.SetValue(copy, f.GetValue(this));
         copy._sceneObject = owner;
         copy._transform = owner.transform;
         copy.IsDestroyPending = false;
         copy.ResetEngineState();
         return copy;
     }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_copiedFields = new();
+
+    /// <summary>The instance fields of a component type and its bases that a copy takes over: all but the readonly ones.</summary>
+    private static FieldInfo[] CopiedFields(Type type) => s_copiedFields.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? k = t; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (FieldInfo f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsInitOnly)
+                    fields.Add(f);
+            }
+        }
+        return fields.ToArray();
+    });
 
     /// <summary>Clears what the engine tracks per instance, so that a copy starts its own life.</summary>
     private protected virtual void ResetEngineState()

@@ -2,6 +2,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI.Layout;
 using Engine.UI.Text;
+using Engine.Scene;
 
 namespace Engine.UI;
 
@@ -39,6 +40,16 @@ public sealed class Label : MaskableGraphic, ILayoutElement
     private float2 _laidOutBox;
     private Color _laidOutColor;
     private float? _preferredWidth;
+
+    /// <summary>A copy owns its characters: it takes the original's and lays them out afresh.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _source.Append(((Label)original)._source.Span);
+        _parsed = false;
+        _laidOut = false;
+        _preferredWidth = null;
+    }
 
     /// <summary>The text with its markup; reading it after a span or format was set builds the string once.</summary>
     public string text

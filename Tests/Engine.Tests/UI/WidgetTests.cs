@@ -224,3 +224,31 @@ public sealed class WidgetTests : UITest
         Assert.Equal(Color.black, image.color);
     }
 }
+
+/// <summary>Rows made from a template: each copy's button and label are its own.</summary>
+public sealed class CopiedWidgetTests : UITest
+{
+    [Fact]
+    public void CopiedButtonsAndLabelsOwnTheirListenersAndText()
+    {
+        RectTransform template = Rect("Row", 0, 0, 400, 100);
+        var button = Add<Button>(template);
+        Add<Image>(template);
+        var label = Add<Label>(Rect("Text", template, 0, 0, 400, 100));
+        label.text = "Row";
+        var clicks = new List<string>();
+        button.onClick.AddListener(() => clicks.Add("template"));
+
+        var a = EngineObject.Instantiate(template.sceneObject, CanvasObject.transform, false);
+        var b = EngineObject.Instantiate(template.sceneObject, CanvasObject.transform, false);
+        a.GetComponent<Button>()!.onClick.AddListener(() => clicks.Add("a"));
+        b.GetComponent<Button>()!.onClick.AddListener(() => clicks.Add("b"));
+        a.GetComponentInChildren<Label>()!.text = "A";
+
+        a.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(new[] { "a" }, clicks);
+        Assert.Equal("A", a.GetComponentInChildren<Label>()!.text);
+        Assert.Equal("Row", b.GetComponentInChildren<Label>()!.text);
+        Assert.Equal("Row", label.text);
+    }
+}
