@@ -35,6 +35,7 @@ public sealed class IslandInputTests : IDisposable
             Mouse(math.lerp(Screen(0), Screen(1), i / 8f), true);
         Assert.Equal([_m.Island(1)], Controller.CurRoute);
         Assert.True(Controller.RouteLine!.sceneObject.activeSelf);
+        Assert.Equal(2 * 2 + 2 * 3, Controller.RouteLine.mesh.currentVertCount); // the strip and the arrow head
         Mouse(Screen(1), false);
 
         var panel = Controller.MovementUI!;
