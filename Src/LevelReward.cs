@@ -1,42 +1,42 @@
 namespace MyCode;
 
-/// <summary>What a gift of every fourth ladder level gives.</summary>
-public enum RewardType
+/// <summary>What a gift of every fourth level gives.</summary>
+public enum ERewardType
 {
-    /// <summary>Unlocks constellation <see cref="LevelReward.Count"/> on the zodiac screen.</summary>
     Constellation = 0,
-    /// <summary><see cref="LevelReward.Count"/> coins.</summary>
     Money = 1,
 }
 
-/// <summary>One entry of the gift table: gift index i is won with ladder level 4 (i + 1).</summary>
+/// <summary>A gift of the ladder: money, or the unlock of a constellation.</summary>
 public struct LevelReward
 {
-    public RewardType RewardType;
+    public ERewardType RewardType;
+    /// <summary>The money amount, or the constellation index.</summary>
     public int Count;
 
-    public LevelReward(RewardType rewardType, int count)
+    public LevelReward(ERewardType type, int count)
     {
-        RewardType = rewardType;
+        RewardType = type;
         Count = count;
     }
 
-    /// <summary>Coins of the first money gift; every later one gives this much more.</summary>
-    public const int kMoneyGiftStep = 300;
+    /// <summary>Number of constellations the default gift table unlocks.</summary>
+    public const int kConstellations = 12;
+    /// <summary>Money of the first money gift of the default table and its rise per later money gift.</summary>
+    private const int kFirstMoney = 300, kMoneyStep = 100;
 
     /// <summary>
-    /// The gift table unless the game sets another: the twelve constellations in order, each followed by a money
-    /// gift that grows by <see cref="kMoneyGiftStep"/>.
+    /// The default gift table: gifts alternate between a constellation (in order) and money, so all twelve
+    /// constellations are unlocked by level 96; after them every gift is money.
     /// </summary>
-    public static LevelReward[] DefaultTable()
+    public static LevelReward[] Defaults(int count)
     {
-        const int constellations = 12;
-        var table = new LevelReward[constellations * 2];
-        for (int i = 0; i < constellations; i++)
-        {
-            table[2 * i] = new LevelReward(RewardType.Constellation, i);
-            table[2 * i + 1] = new LevelReward(RewardType.Money, kMoneyGiftStep * (i + 1));
-        }
+        var table = new LevelReward[count];
+        int constellation = 0, money = 0;
+        for (int i = 0; i < count; i++)
+            table[i] = i % 2 == 0 && constellation < kConstellations
+                ? new LevelReward(ERewardType.Constellation, constellation++)
+                : new LevelReward(ERewardType.Money, kFirstMoney + kMoneyStep * money++);
         return table;
     }
 }

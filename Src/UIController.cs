@@ -207,7 +207,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
             return;
         saved.CurRewardIdx = giftIdx;
         var gift = gs.Rewards[giftIdx];
-        if (gift.RewardType == RewardType.Constellation)
+        if (gift.RewardType == ERewardType.Constellation)
         {
             var zodiac = saved.UnlockedZodiac ?? [];
             Array.Resize(ref zodiac, gift.Count + 1);

@@ -6,6 +6,8 @@ namespace Desktop.Tests;
 [Collection(RealMouseCollection.Name)]
 public class ScreensWindowTests
 {
+    private static readonly TimeSpan kClickRetry = TimeSpan.FromSeconds(5);
+
     [Fact]
     public void TheWindowOpensOnTheStartPanel()
     {
@@ -35,10 +37,14 @@ public class ScreensWindowTests
         try
         {
             var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, MatchScreen.kMenuPrefix, stderr));
-            RealMouse.Click(RealMouse.FocusWindow(game), x, y);
-
+            string window = RealMouse.FocusWindow(game);
             var rest = game.StandardOutput.ReadToEndAsync();
-            Assert.True(game.WaitForExit(RealMouse.Timeout), "the game did not quit after the click");
+            // A click in the window's first moments may come before it takes input; another press is harmless.
+            var deadline = DateTime.UtcNow + RealMouse.Timeout;
+            do
+                RealMouse.Click(window, x, y);
+            while (!game.WaitForExit(kClickRetry) && DateTime.UtcNow < deadline);
+            Assert.True(game.HasExited, "the game did not quit after the click");
             stdout.AddRange((await rest).Split('\n'));
             Assert.Contains($"{MatchScreen.kStartedPrefix}LevelConfig/1", stdout);
             Assert.Equal(0, game.ExitCode);
