@@ -78,6 +78,24 @@ public class MatchResultTests
     }
 
     [Fact]
+    public void AZodiacVictoryFinishesItsConstellationAndLeavesTheLevel()
+    {
+        using var f = new ScreensFixture();
+        f.Saved.UnlockedZodiac = [1, 1, 1];
+        f.Saved.CurLevel = 5;
+        f.UI.StartGame(2, 1);
+        f.M.Loop.RunFrames(2);
+        Assert.Same(f.UI.VictoryUI, f.UI.CurResultUI);
+        Assert.Equal(UIController.kZodiacFinished, GameData.SavedData.Load()!.UnlockedZodiac![2]);
+        Assert.Equal(5, f.Saved.CurLevel);
+        Assert.Equal($"+ {f.M.State.GameData!.Values.ZodiacLevelReward(3)}", f.UI.VictoryUI!.RewardText!.text);
+        Assert.Equal(["zodiacLevelStart", "zodiacLevelFinished"], f.Events());
+        string finished = File.ReadAllLines(Engine.Services.Analytics.FilePath)[^1];
+        Assert.Contains("\"zodiacLevel\":3", finished);
+        Assert.Contains("\"level\":5", finished);
+    }
+
+    [Fact]
     public void StartingAMatchDropsAWaitingGiftAndWritesTheFile()
     {
         using var f = new ScreensFixture();
