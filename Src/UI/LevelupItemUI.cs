@@ -143,14 +143,14 @@ public sealed class LevelupItemUI : Behaviour
         if (!IsUnlocked)
         {
             if (ResourceIcon)
-                ResourceIcon!.sprite = GameState.Instance!.Sprites.LockIcon;
+                ResourceIcon!.sprite = MenuServices.Game.Sprites.LockIcon;
             text.SetText(MenuServices.Str(EStrID.UnlockInLevel), unlockedLevel);
             btn.interactable = false;
         }
         else
         {
             if (ResourceIcon)
-                ResourceIcon!.sprite = GameState.Instance!.Sprites.ResourceIcon;
+                ResourceIcon!.sprite = MenuServices.Game.Sprites.ResourceIcon;
             text.SetText("{0}", resourceNeeded);
             btn.interactable = true;
         }

@@ -71,7 +71,7 @@ public sealed class LevelupUI : Behaviour
         GameData data = MenuServices.Data;
         GameData.SavedData saved = data.Data;
         GameValues values = data.Values;
-        GameSprites sprites = GameState.Instance!.Sprites;
+        GameSprites sprites = MenuServices.Game.Sprites;
         for (int k = 0; k < s_rows.Length; k++)
         {
             RowSpec spec = s_rows[k];

@@ -90,7 +90,7 @@ public sealed class MainUI : Behaviour
             ConstellationNameText!.text = MenuServices.Str(EStrID.Constellation + n - 1);
             ConstellationNameText.sceneObject.SetActive(true);
         }
-        SpecialGiftRT?.sceneObject.SetActive(GameState.Instance!.SpecialGiftOffer);
+        SpecialGiftRT?.sceneObject.SetActive(MenuServices.Game.SpecialGiftOffer);
     }
 
     private void UpdateProgressDots(int curLevel)
@@ -155,7 +155,7 @@ public sealed class MainUI : Behaviour
             MenuServices.Toast(string.Format(MenuServices.Str(EStrID.NeedMoreLevelToGet), missing));
             return;
         }
-        LevelReward[] rewards = GameState.Instance!.Rewards;
+        LevelReward[] rewards = MenuServices.Game.Rewards;
         if (saved.CurRewardIdx < rewards.Length)
         {
             LevelReward gift = rewards[saved.CurRewardIdx];
@@ -207,7 +207,7 @@ public sealed class MainUI : Behaviour
     /// <summary>The popup's buttons: accepting watches a video for the money; either way the offer is gone.</summary>
     public void GetSpecialGiftOffer(bool confirmed)
     {
-        GameState.Instance!.ConsecutiveFailedCount = 0;
+        MenuServices.Game.ConsecutiveFailedCount = 0;
         if (confirmed)
             GetSpecialRewardAsync().Forget();
         else

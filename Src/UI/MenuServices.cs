@@ -18,9 +18,14 @@ public static class MenuServices
     /// <summary>Shows a notification in the default red.</summary>
     public static Action<string> Toast { get; set; } = static message => Log.Info($"toast: {message}");
 
+    /// <summary>The game state the menus read: the scene's one unless a test points them at its own.</summary>
+    public static Func<GameState?> CurrentGame { get; set; } = static () => GameState.Instance;
+
+    /// <summary>The game state.</summary>
+    public static GameState Game => CurrentGame() ?? throw new InvalidOperationException("the menus need the game state");
+
     /// <summary>The game's data, which the menus need.</summary>
-    public static GameData Data =>
-        GameState.Instance?.GameData ?? throw new InvalidOperationException("the menus need the game's data");
+    public static GameData Data => Game.GameData ?? throw new InvalidOperationException("the menus need the game's data");
 
     /// <summary>The saved progress.</summary>
     public static GameData.SavedData Saved => Data.Data;

@@ -58,13 +58,13 @@ public sealed class ShopUI : Behaviour
     public void ShowIslandIcons()
     {
         GameData.SavedData saved = MenuServices.Saved;
-        ShowPage(kIslandIconsPage, GameState.Instance!.Sprites.IslandIcons, saved.CurIslandIcon, saved.UnlockedIslandIcons!);
+        ShowPage(kIslandIconsPage, MenuServices.Game.Sprites.IslandIcons, saved.CurIslandIcon, saved.UnlockedIslandIcons!);
     }
 
     public void ShowMotherShips()
     {
         GameData.SavedData saved = MenuServices.Saved;
-        ShowPage(kMotherShipsPage, GameState.Instance!.Sprites.MotherShips, saved.CurMotherShip, saved.UnlockedMotherShips!);
+        ShowPage(kMotherShipsPage, MenuServices.Game.Sprites.MotherShips, saved.CurMotherShip, saved.UnlockedMotherShips!);
     }
 
     private void ShowPage(int page, Sprite[] sprites, int selected, int[] unlocked)

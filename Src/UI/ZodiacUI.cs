@@ -124,7 +124,7 @@ public sealed class ZodiacUI : Behaviour, IPointerDownHandler, IPointerClickHand
             ref SConstellationItem item = ref _items[i];
             item.Frame.color = LockedFrameColor;
             item.Icon.color = LockedIconColor;
-            item.Icon.sprite = GameState.Instance!.Sprites.LockIcon;
+            item.Icon.sprite = MenuServices.Game.Sprites.LockIcon;
             item.Icon.rectTransform.sizeDelta = new float2(kLockIconInset, kLockIconInset);
         }
         sceneObject.SetActive(true);
