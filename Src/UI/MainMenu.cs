@@ -24,10 +24,10 @@ public sealed class MainMenu
     public ZodiacUI Zodiac { get; }
 
     /// <summary>The start button of a ladder level: the screen controller binds it.</summary>
-    public Button? StartButton { get; internal set; }
+    public Button? StartButton { get; init; }
 
     /// <summary>The button that opens the zodiac screen.</summary>
-    public Button? ZodiacButton { get; internal set; }
+    public Button? ZodiacButton { get; init; }
 
     /// <summary>Shown.</summary>
     public bool IsShown => _root.activeSelf;

@@ -96,11 +96,13 @@ public static class MenuLayout
         RectTransform mainRoot = Stretch(root, "MainMenu");
         Img(mainRoot, S(White), kBackground);
         var main = BuildMain(mainRoot);
-        var nav = BuildNavBar(mainRoot, main);
         var zodiac = BuildZodiac(root);
-        var menu = new MainMenu(mainRoot.sceneObject, main, nav, zodiac);
-        BuildMainButtons(mainRoot, menu);
-        return menu;
+        // The buttons of the main page come before the bar, so an open page covers them.
+        (Button start, Button zodiacButton) = BuildMainButtons(mainRoot, zodiac);
+        var nav = BuildNavBar(mainRoot, main);
+        // The offer pops up over everything of the main page.
+        main.ConfirmUI!.SetParent(mainRoot, worldPositionStays: false);
+        return new MainMenu(mainRoot.sceneObject, main, nav, zodiac) { StartButton = start, ZodiacButton = zodiacButton };
     }
 
     private static MainUI BuildMain(RectTransform parent)
@@ -114,7 +116,7 @@ public static class MenuLayout
 
         RectTransform money = Rect(page, "Money", new float2(1, 1), new float2(440, 110), new float2(-280, -170));
         Img(money, S(RoundedBox), kPanel);
-        Img(Rect(money, "Icon", new float2(0, 0.5f), new float2(70, 70), new float2(60, 0)).transform, "Coin", S(Circle), kGold);
+        Img(Rect(money, "Icon", new float2(0, 0.5f), new float2(70, 70), new float2(60, 0)), S(Circle), kGold);
         ui.ResourceText = Text(Rect(money, "Value", new float2(0, 0.5f), new float2(320, 100), new float2(270, 0)), 52, TextAnchor.MiddleLeft);
 
         RectTransform dots = Rect(page, "LevelProgress", top, new float2(640, 100), new float2(-120, -360));
@@ -154,10 +156,10 @@ public static class MenuLayout
         RectTransform confirm = Stretch(page, "SpecialOffer");
         Img(confirm, S(White), kDim);
         RectTransform body = Rect(confirm, "Body", new float2(0.5f, 0.5f), new float2(960, 820), float2.zero);
-        Img(body, S(RoundedBox), kPanel);
+        Img(body, S(White), kPanel);
         ui.SpecialOfferTitle = Text(Rect(body, "Title", new float2(0.5f, 1), new float2(880, 140), new float2(0, -110)), 60);
         RectTransform count = Rect(body, "Count", new float2(0.5f, 0.5f), new float2(600, 160), new float2(0, 40));
-        Img(Rect(count, "Coin", new float2(0, 0.5f), new float2(110, 110), new float2(80, 0)).transform, "Icon", S(Circle), kGold);
+        Img(Rect(count, "Coin", new float2(0, 0.5f), new float2(110, 110), new float2(80, 0)), S(Circle), kGold);
         ui.SpecialOfferCount = Text(Rect(count, "Value", new float2(0, 0.5f), new float2(400, 150), new float2(380, 0)), 88, TextAnchor.MiddleLeft);
         RectTransform accept = Rect(body, "Accept", new float2(0.5f, 0), new float2(420, 140), new float2(-220, 130));
         Btn(accept, kGreen, () => ui.GetSpecialGiftOffer(true));
@@ -178,14 +180,15 @@ public static class MenuLayout
         label.sceneObject.AddComponent<StringLabel>().Id = id;
     }
 
-    private static void BuildMainButtons(RectTransform parent, MainMenu menu)
+    private static (Button Start, Button Zodiac) BuildMainButtons(RectTransform parent, ZodiacUI zodiac)
     {
         RectTransform start = Rect(parent, "Start", new float2(0.5f, 0), new float2(620, 200), new float2(0, kNavBarHeight + 260));
-        menu.StartButton = Btn(start, kGreen, static () => { });
+        Button startButton = Btn(start, kGreen, static () => { });
         AddStringLabel(start, EStrID.Start, 72);
-        RectTransform zodiac = Rect(parent, "ZodiacButton", new float2(1, 0), new float2(220, 220), new float2(-160, kNavBarHeight + 260));
-        menu.ZodiacButton = Btn(zodiac, kAccent, menu.OpenZodiac, Circle);
-        AddStringLabel(zodiac, EStrID.Zodiac, 36);
+        RectTransform open = Rect(parent, "ZodiacButton", new float2(1, 0), new float2(220, 220), new float2(-160, kNavBarHeight + 260));
+        Button zodiacButton = Btn(open, kAccent, zodiac.Show, Circle);
+        AddStringLabel(open, EStrID.Zodiac, 36);
+        return (startButton, zodiacButton);
     }
 
     private static NavBarUI BuildNavBar(RectTransform parent, MainUI main)
@@ -194,8 +197,8 @@ public static class MenuLayout
         bar.anchorMax = new float2(1, 0);
         Img(bar, S(White), kPanel);
         var nav = bar.sceneObject.AddComponent<NavBarUI>();
-        nav.NormalBtn = S(RoundedBox);
-        nav.SelectedBtn = S(RoundedFrame);
+        nav.NormalBtn = S(RoundedFrame);
+        nav.SelectedBtn = S(RoundedBox);
 
         RectTransform popup = Rect(parent, "Popup", float2.zero, float2.zero, new float2(0, kNavBarHeight));
         popup.anchorMax = new float2(1, 0);
@@ -209,7 +212,7 @@ public static class MenuLayout
             RectTransform tab = Rect(bar, $"Tab{i}", new float2(0.5f, 0.5f), new float2(kTabWidth, kTabHeight), new float2((i - 1) * (kTabWidth + 30), 0));
             var img = Img(tab, nav.NormalBtn, kAccent);
             tab.sceneObject.AddComponent<Button>().onClick.AddListener(onClick);
-            Img(Stretch(tab, "Highlight", -10).transform, "Glow", S(Glow), new Color(1, 1, 1, 0.35f)).sceneObject.SetActive(false);
+            Img(Stretch(tab, "Highlight", -10), S(Glow), new Color(1, 1, 1, 0.35f)).sceneObject.SetActive(false);
             RectTransform text = Rect(tab, "Label", new float2(0.5f, 0.5f), new float2(kTabWidth, 80), float2.zero);
             AddStringLabel(text, label, 44);
             return img;
@@ -243,7 +246,7 @@ public static class MenuLayout
     private static LevelupUI BuildLevelup(RectTransform popup, MainUI main)
     {
         RectTransform page = Stretch(popup, "Levelup");
-        Img(page, S(RoundedBox), kPanel);
+        Img(page, S(White), kPanel);
         var ui = page.sceneObject.AddComponent<LevelupUI>();
         ui.MainUI = main;
         ui.Scroll = Scroll(page, 0);
@@ -260,11 +263,12 @@ public static class MenuLayout
         item.Btn.targetGraphic = Img(Stretch(button, "PayFace"), S(RoundedBox), kGreen);
         RectTransform ads = Stretch(button, "AdsFace");
         Img(ads, S(RoundedBox), kGold);
-        Img(Rect(ads, "Play", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0)).transform, "Icon", S(Triangle), Color.white);
+        Img(Rect(ads, "Play", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0)), S(Triangle), Color.white);
         ads.sceneObject.SetActive(false);
         RectTransform text = Rect(button, "Resource", new float2(1, 0), new float2(166, 0), new float2(-83, 0));
         text.anchorMax = new float2(1, 1);
-        item.ResourceText = Text(text, 40, TextAnchor.MiddleLeft);
+        item.ResourceText = Text(text, 30, TextAnchor.MiddleLeft);
+        item.ResourceText.wordWrap = true;
         item.ResourceIcon = Img(Rect(button, "ResourceIcon", new float2(0, 0.5f), new float2(80, 80), new float2(85, 0)), S(Circle), kGold);
         ui.ItemPrefab = item;
         page.sceneObject.SetActive(false);
@@ -274,15 +278,17 @@ public static class MenuLayout
     private static ShopUI BuildShop(RectTransform popup)
     {
         RectTransform page = Stretch(popup, "Shop");
-        Img(page, S(RoundedBox), kPanel);
+        Img(page, S(White), kPanel);
         var ui = page.sceneObject.AddComponent<ShopUI>();
         const float kHeader = 150;
         Image Header(int i, EStrID label, Action onClick)
         {
             RectTransform h = Rect(page, $"Header{i}", new float2(0.5f, 1), new float2(520, kHeader - 30), new float2((i - 0.5f) * 560, -kHeader / 2 - 20));
-            var img = Img(h, S(RoundedBox), kAccent);
+            // The header's tint marks the shown tab: white when shown, so its text is dark.
+            var img = Img(h, S(RoundedBox), Color.white);
             h.sceneObject.AddComponent<Button>().onClick.AddListener(onClick);
             AddStringLabel(h, label, 46);
+            h.GetChild(0).sceneObject.GetComponent<Label>()!.color = kBackground;
             return img;
         }
         ui.Label1 = Header(0, EStrID.Skin, ui.ShowIslandIcons);
@@ -291,15 +297,15 @@ public static class MenuLayout
 
         RectTransform tile = Rect(page, "TileTemplate", new float2(0.5f, 1), new float2(1100, kTileHeight), float2.zero);
         tile.sceneObject.SetActive(false);
-        Img(tile, S(RoundedBox), new Color(1, 1, 1, 0.08f));
+        Img(tile, S(White), new Color(1, 1, 1, 0.06f));
         var item = tile.sceneObject.AddComponent<ShopItemUI>();
         item.Icon = Img(Rect(tile, "Icon", new float2(0.5f, 0.5f), new float2(220, 220), float2.zero), S(Circle), Color.white);
-        RectTransform frame = Stretch(tile, "Selected", -6);
+        RectTransform frame = Rect(tile, "Selected", new float2(0.5f, 0.5f), new float2(300, 300), float2.zero);
         Img(frame, S(RoundedFrame), kGold).raycastTarget = false;
         item.SelectedFrameTr = frame;
         RectTransform badge = Rect(tile, "Ads", new float2(1, 0.5f), new float2(200, 120), new float2(-140, 0));
         Img(badge, S(RoundedBox), kGold).raycastTarget = false;
-        Img(Rect(badge, "Play", new float2(0.5f, 0.5f), new float2(60, 60), float2.zero).transform, "Icon", S(Triangle), Color.white).raycastTarget = false;
+        Img(Rect(badge, "Play", new float2(0.5f, 0.5f), new float2(60, 60), float2.zero), S(Triangle), Color.white).raycastTarget = false;
         item.AdsBtnTr = badge;
         ui.ItemPrefab = item;
         page.sceneObject.SetActive(false);
@@ -339,7 +345,7 @@ public static class MenuLayout
         float listHeight = rows * (kEntrySize + kEntryGap) + kEntryGap;
         RectTransform selection = Rect(screen, "Selection", new float2(0.5f, 0), new float2(1180, listHeight + 60), float2.zero);
         selection.pivot = new float2(0.5f, 0);
-        Img(selection, S(RoundedBox), kPanel);
+        Img(selection, S(White), kPanel);
         ui.SelectionUI = selection;
         RectTransform list = Rect(selection, "List", new float2(0.5f, 0.5f), new float2(1180, listHeight), float2.zero);
         ui.ConstellationListParent = list;
@@ -356,7 +362,7 @@ public static class MenuLayout
 
         RectTransform detail = Rect(screen, "Detail", new float2(0.5f, 0), new float2(1180, 1500), float2.zero);
         detail.pivot = new float2(0.5f, 0);
-        Img(detail, S(RoundedBox), kPanel);
+        Img(detail, S(White), kPanel with { a = 1 });
         detail.sceneObject.AddComponent<CanvasGroup>();
         ui.ConstellationDetailUI = detail;
         ui.TitleText = Text(Rect(detail, "Title", new float2(0.5f, 1), new float2(1000, 130), new float2(0, -100)), 72);
@@ -377,7 +383,7 @@ public static class MenuLayout
         ui.ZodiacPropertyDescText.wordWrap = true;
         propDesc.sceneObject.SetActive(false);
 
-        RectTransform descView = Rect(detail, "Description", new float2(0.5f, 0), new float2(1060, 620), new float2(0, 680));
+        RectTransform descView = Rect(detail, "Description", new float2(0.5f, 0), new float2(1060, 520), new float2(0, 680));
         descView.pivot = new float2(0.5f, 0);
         descView.sceneObject.AddComponent<RectMask2D>();
         var descScroll = descView.sceneObject.AddComponent<ScrollRect>();
