@@ -19,11 +19,11 @@ public static class BattleEffects
     private static ParticleBurst? s_motherShip;
 
     /// <summary>The explosion of a drone.</summary>
-    public static ParticleBurst DroneExplodeVfx => Alive(ref s_drone, "DroneExplodeVfx", kDroneParticles, kDroneBurstSize, 3f, new Color(1f, 0.75f, 0.3f, 1f));
+    public static ParticleBurst DroneExplodeVfx => Alive(ref s_drone, "DroneExplodeVfx", kDroneParticles, kDroneBurstSize, 3f, new Color(1f, 0.5f, 0.1f, 1f));
 
     /// <summary>The explosion of a mother ship.</summary>
     public static ParticleBurst MotherShipExplodeVfx =>
-        Alive(ref s_motherShip, "MotherShipExplodeVfx", kMotherShipParticles, kMotherShipBurstSize, kMotherShipMaxSpeed, new Color(1f, 0.5f, 0.2f, 1f));
+        Alive(ref s_motherShip, "MotherShipExplodeVfx", kMotherShipParticles, kMotherShipBurstSize, kMotherShipMaxSpeed, new Color(1f, 0.35f, 0.1f, 1f));
 
     private static ParticleBurst Alive(ref ParticleBurst? template, string name, int count, float size, float maxSpeed, Color color)
     {
@@ -37,6 +37,8 @@ public static class BattleEffects
         template.maxSpeed = maxSpeed;
         template.startColor = color;
         template.endColor = color.WithAlpha(0);
+        // Blended, not added: an explosion over a white island body must still show.
+        template.blend = BlendMode.Alpha;
         return template;
     }
 }
