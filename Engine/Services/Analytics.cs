@@ -1,66 +1,98 @@
+using System.Text;
 using System.Text.Json;
 using Engine.Scene;
 
 namespace Engine.Services;
 
-/// <summary>One named value of an analytics event: an integer or a string.</summary>
-public readonly record struct AnalyticsValue(string Name, object Value)
-{
-    public static AnalyticsValue Int(string name, int value) => new(name, value);
-    public static AnalyticsValue Str(string name, string value) => new(name, value);
-}
-
 /// <summary>
-/// The analytics service. The desktop build has no analytics platform, so each event is appended as one JSON line
-/// ({"event": name, "values": {...}}) to <see cref="kFileName"/> in the persistent data folder.
+/// The analytics service. Desktop builds send nothing anywhere: every custom event is appended as one JSON line
+/// ({"time":..., "event":..., "values":{...}}) to <see cref="kFileName"/> in the persistent data folder, so a play
+/// session can be read back afterwards. A failed write is logged and the game goes on.
 /// </summary>
 public static class Analytics
 {
-    /// <summary>File of the event log in the persistent data folder.</summary>
+    /// <summary>The event log in the persistent data folder.</summary>
     public const string kFileName = "analytics.jsonl";
 
-    private static readonly object s_lock = new();
+    private static readonly JsonWriterOptions s_writerOptions = new() { Indented = false };
 
-    /// <summary>Raised after an event is written, with its name and values.</summary>
-    public static event Action<string, AnalyticsValue[]>? EventLogged;
+    /// <summary>The file events go to now.</summary>
+    public static string FilePath => Path.Combine(Application.persistentDataPath, kFileName);
 
-    /// <summary>The path of the event log.</summary>
-    public static string LogPath => Path.Combine(Application.persistentDataPath, kFileName);
+    /// <summary>Raised after every event, with its name and values (a test or an overlay may listen).</summary>
+    public static event Action<string, IReadOnlyDictionary<string, int>>? EventSent;
 
-    /// <summary>Reports <paramref name="eventName"/> with its values; a failing write is logged and the game goes on.</summary>
-    public static void LogEvent(string eventName, params AnalyticsValue[] values)
+    /// <summary>Raised after every event whose values may be texts, with its name and values.</summary>
+    public static event Action<string, IReadOnlyDictionary<string, object>>? MixedEventSent;
+
+    /// <summary>Sends a custom event: a name and named 32-bit values.</summary>
+    public static void CustomEvent(string eventName, IReadOnlyDictionary<string, int> values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        Append(ToJsonLine(eventName, values, DateTime.UtcNow));
+        EventSent?.Invoke(eventName, values);
+    }
+
+    /// <summary>Sends a custom event whose named values are 32-bit integers or texts.</summary>
+    /// <exception cref="ArgumentException">A value is neither an integer nor a text.</exception>
+    public static void CustomEvent(string eventName, IReadOnlyDictionary<string, object> values)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(eventName);
+        Append(ToJsonLine(eventName, values, DateTime.UtcNow));
+        MixedEventSent?.Invoke(eventName, values);
+    }
+
+    /// <summary>The line an event is written as, with its line break.</summary>
+    public static string ToJsonLine(string eventName, IReadOnlyDictionary<string, int> values, DateTime utc) =>
+        Line(eventName, utc, w =>
+        {
+            foreach (var (key, value) in values)
+                w.WriteNumber(key, value);
+        });
+
+    /// <summary>The line an event with integer or text values is written as, with its line break.</summary>
+    /// <exception cref="ArgumentException">A value is neither an integer nor a text.</exception>
+    public static string ToJsonLine(string eventName, IReadOnlyDictionary<string, object> values, DateTime utc) =>
+        Line(eventName, utc, w =>
+        {
+            foreach (var (key, value) in values)
+            {
+                switch (value)
+                {
+                    case int i: w.WriteNumber(key, i); break;
+                    case string s: w.WriteString(key, s); break;
+                    default: throw new ArgumentException($"analytics value {key} is a {value?.GetType().Name ?? "null"}, not an integer or a text", nameof(values));
+                }
+            }
+        });
+
+    private static string Line(string eventName, DateTime utc, Action<Utf8JsonWriter> writeValues)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, s_writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("event", eventName);
+            w.WriteStartObject("values");
+            writeValues(w);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+    }
+
+    private static void Append(string line)
     {
         try
         {
-            using MemoryStream line = new();
-            using (Utf8JsonWriter w = new(line))
-            {
-                w.WriteStartObject();
-                w.WriteString("event", eventName);
-                w.WriteStartObject("values");
-                foreach (AnalyticsValue v in values)
-                {
-                    switch (v.Value)
-                    {
-                        case int i: w.WriteNumber(v.Name, i); break;
-                        case float f: w.WriteNumber(v.Name, f); break;
-                        default: w.WriteString(v.Name, v.Value?.ToString()); break;
-                    }
-                }
-                w.WriteEndObject();
-                w.WriteEndObject();
-            }
-            line.WriteByte((byte)'\n');
-            lock (s_lock)
-            {
-                using FileStream f = new(LogPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                line.WriteTo(f);
-            }
+            string path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, line, Encoding.UTF8);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"analytics event {eventName} not written: {e.Message}");
+            Log.Error($"analytics: could not write {kFileName}: {e.Message}");
         }
-        EventLogged?.Invoke(eventName, values);
     }
 }

@@ -182,11 +182,13 @@ public sealed class LevelupItemUI : Behaviour
             return;
         GameData.SavedData saved = MenuServices.Saved;
         ref int level = ref SavedLevel(saved);
-        Analytics.LogEvent(withAds ? "levelUpWithAds" : "levelUp",
-            AnalyticsValue.Str("itemType", Category.ToString()),
-            AnalyticsValue.Str("propertyType", PropertyName()),
-            AnalyticsValue.Int("level", level),
-            AnalyticsValue.Int("itemId", Id));
+        Analytics.CustomEvent(withAds ? "levelUpWithAds" : "levelUp", new Dictionary<string, object>
+        {
+            ["itemType"] = Category.ToString(),
+            ["propertyType"] = PropertyName(),
+            ["level"] = level,
+            ["itemId"] = Id,
+        });
         level = unchecked(level + 1);
         SetLevel(level);
         GameValues values = MenuServices.Data.Values;

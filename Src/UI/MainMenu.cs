@@ -19,6 +19,9 @@ public sealed class MainMenu
         Zodiac = zodiac;
     }
 
+    /// <summary>The whole menu screen: the object the screen controller shows and hides.</summary>
+    public SceneObject Root => _root;
+
     public MainUI Main { get; }
     public NavBarUI NavBar { get; }
     public ZodiacUI Zodiac { get; }

@@ -176,7 +176,7 @@ public sealed class MainUI : Behaviour
             Log.Warning($"gift {saved.CurRewardIdx} is past the gift table ({rewards.Length} gifts); dropped");
         saved.CurRewardIdx = -1;
         MenuServices.Data.Save();
-        Analytics.LogEvent("getReward", LevelValue());
+        Analytics.CustomEvent("getReward", LevelValue());
     }
 
     /// <summary>Sets the constellation to opened, growing the state array when the ladder has not unlocked it yet.</summary>
@@ -211,7 +211,7 @@ public sealed class MainUI : Behaviour
         if (confirmed)
             GetSpecialRewardAsync().Forget();
         else
-            Analytics.LogEvent("refuseSpecialReward", LevelValue());
+            Analytics.CustomEvent("refuseSpecialReward", LevelValue());
         ConfirmUI?.sceneObject.SetActive(false);
         SpecialGiftRT?.sceneObject.SetActive(false);
     }
@@ -224,12 +224,12 @@ public sealed class MainUI : Behaviour
         saved.CurMoney = unchecked(saved.CurMoney + SpecialOfferAmount());
         MenuServices.Data.Save();
         UpdateResource();
-        Analytics.LogEvent("getSpecialReward", LevelValue());
+        Analytics.CustomEvent("getSpecialReward", LevelValue());
     }
 
     /// <summary>The offered money: 4.5 times the current level's reward, in single precision, truncated.</summary>
     public static int SpecialOfferAmount() =>
         (int)(MenuServices.Data.Values.LevelReward(MenuServices.Saved.CurLevel) * kSpecialOfferScale);
 
-    private static AnalyticsValue LevelValue() => AnalyticsValue.Int("level", MenuServices.Saved.CurLevel);
+    private static Dictionary<string, int> LevelValue() => new() { ["level"] = MenuServices.Saved.CurLevel };
 }

@@ -66,12 +66,12 @@ public sealed class ShopItemUI : Behaviour, IPointerClickHandler
         if (Type != 0)
         {
             data.UnlockMotherShip(Id);
-            Analytics.LogEvent("buyMotherShipIcon", AnalyticsValue.Int("itemId", Id));
+            Analytics.CustomEvent("buyMotherShipIcon", new Dictionary<string, int> { ["itemId"] = Id });
         }
         else
         {
             data.UnlockIslandIcon(Id);
-            Analytics.LogEvent("buyIcon", AnalyticsValue.Int("itemId", Id));
+            Analytics.CustomEvent("buyIcon", new Dictionary<string, int> { ["itemId"] = Id });
         }
         AdsBtnTr!.sceneObject.SetActive(false);
         Select();

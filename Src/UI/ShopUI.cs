@@ -108,9 +108,9 @@ public sealed class ShopUI : Behaviour
         if (!islandChanged && !shipChanged)
             return;
         if (islandChanged)
-            Analytics.LogEvent("setIslandIcon", AnalyticsValue.Int("itemId", saved.CurIslandIcon));
+            Analytics.CustomEvent("setIslandIcon", new Dictionary<string, int> { ["itemId"] = saved.CurIslandIcon });
         if (shipChanged)
-            Analytics.LogEvent("setMotherShipIcon", AnalyticsValue.Int("itemId", saved.CurMotherShip));
+            Analytics.CustomEvent("setMotherShipIcon", new Dictionary<string, int> { ["itemId"] = saved.CurMotherShip });
         MenuServices.Data.Save();
     }
 }

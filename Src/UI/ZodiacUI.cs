@@ -173,7 +173,7 @@ public sealed class ZodiacUI : Behaviour, IPointerDownHandler, IPointerClickHand
         DetailGroup.TweenAlpha(1, kShowDuration);
         Detail.sceneObject.SetActive(true);
         SetupConstellationDetail(idx);
-        Analytics.LogEvent("viewZodiacDetail", AnalyticsValue.Int("level", idx + 1));
+        Analytics.CustomEvent("viewZodiacDetail", new Dictionary<string, int> { ["level"] = idx + 1 });
     }
 
     private void SetupConstellationDetail(int idx)
@@ -247,7 +247,7 @@ public sealed class ZodiacUI : Behaviour, IPointerDownHandler, IPointerClickHand
         item.Icon.color = UnlockedColor;
         item.Icon.rectTransform.sizeDelta = float2.zero;
         MenuServices.Saved.Save();
-        Analytics.LogEvent("unlockZodiacLevel", AnalyticsValue.Int("level", idx + 1));
+        Analytics.CustomEvent("unlockZodiacLevel", new Dictionary<string, int> { ["level"] = idx + 1 });
     }
 
     /// <summary>The property buttons (0 phase, 1 yin-yang, 2 category): fold the explanation out or back in.</summary>

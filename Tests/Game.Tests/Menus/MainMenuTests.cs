@@ -169,13 +169,19 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void EventsAreAppendedAsJsonLines()
+    public void EventsAreAppendedAsJsonLinesWithNumbersAndTexts()
     {
         using MenuFixture f = new(s => s.CurLevel = 6);
         f.Main.GetSpecialGiftOffer(false);
+        f.Menu.NavBar.ShowLevelup();
+        f.Menu.NavBar.LevelupUI!.Items.Single(r => r.Category == LevelupUI.ECategory.MotherShip && r.Type == LevelupUI.EType.Hp).Clicked();
 
-        string line = File.ReadAllLines(Engine.Services.Analytics.LogPath).Single();
-        Assert.Equal("{\"event\":\"refuseSpecialReward\",\"values\":{\"level\":6}}", line);
+        var lines = File.ReadAllLines(Engine.Services.Analytics.FilePath).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(["refuseSpecialReward", "levelUp"], lines.Select(l => l.GetProperty("event").GetString()));
+        Assert.Equal(6, lines[0].GetProperty("values").GetProperty("level").GetInt32());
+        var up = lines[1].GetProperty("values");
+        Assert.Equal(("MotherShip", "Hp", 1, 0), (up.GetProperty("itemType").GetString(), up.GetProperty("propertyType").GetString(),
+            up.GetProperty("level").GetInt32(), up.GetProperty("itemId").GetInt32()));
     }
 
     [Fact]

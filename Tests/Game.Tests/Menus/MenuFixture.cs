@@ -15,7 +15,8 @@ namespace Game.Tests.Menus;
 internal sealed class MenuFixture : IDisposable
 {
     private readonly DataFiles.TempFolder _folder = new();
-    private readonly Action<string, AnalyticsValue[]> _onEvent;
+    private readonly Action<string, IReadOnlyDictionary<string, int>> _onEvent;
+    private readonly Action<string, IReadOnlyDictionary<string, object>> _onMixedEvent;
 
     public MenuFixture(Action<GameData.SavedData>? setup = null)
     {
@@ -37,8 +38,10 @@ internal sealed class MenuFixture : IDisposable
         MenuServices.IsWatchingAds = () => WatchingAds;
         MenuServices.Toast = Toasts.Add;
         MenuServices.CurrentGame = () => State;
-        _onEvent = (name, values) => Events.Add((name, values.ToDictionary(v => v.Name, v => v.Value)));
-        Analytics.EventLogged += _onEvent;
+        _onEvent = (name, values) => Events.Add((name, values.ToDictionary(v => v.Key, v => (object)v.Value)));
+        _onMixedEvent = (name, values) => Events.Add((name, values.ToDictionary()));
+        Analytics.EventSent += _onEvent;
+        Analytics.MixedEventSent += _onMixedEvent;
         GameData.SavedFile.sStepHook = step =>
         {
             if (step == GameData.SavedFile.SaveStep.TempOpened)
@@ -78,7 +81,8 @@ internal sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        Analytics.EventLogged -= _onEvent;
+        Analytics.EventSent -= _onEvent;
+        Analytics.MixedEventSent -= _onMixedEvent;
         GameData.SavedFile.sStepHook = null;
         MenuServices.WatchAds = static () => ValueTask.FromResult(false);
         MenuServices.IsWatchingAds = static () => false;
