@@ -41,25 +41,18 @@ public sealed class NavBarUI : Behaviour
     /// <summary>The open page.</summary>
     public EPage CurPage => _curPage;
 
-    public void ShowLevelup()
-    {
-        if (_curPage == EPage.Levelup)
-            return;
-        LeaveCurrentPage();
-        EnableLabel(LevelUpImg!, true);
-        _curPage = EPage.Levelup;
-        LevelupUI!.Show();
-        OpenPopup();
-    }
+    public void ShowLevelup() => OpenPage(EPage.Levelup, LevelUpImg!, LevelupUI!.Show);
 
-    public void ShowShop()
+    public void ShowShop() => OpenPage(EPage.Shop, ShopImg!, ShopUI!.Show);
+
+    private void OpenPage(EPage page, Image tab, Action show)
     {
-        if (_curPage == EPage.Shop)
+        if (_curPage == page)
             return;
         LeaveCurrentPage();
-        EnableLabel(ShopImg!, true);
-        _curPage = EPage.Shop;
-        ShopUI!.Show();
+        EnableLabel(tab, true);
+        _curPage = page;
+        show();
         OpenPopup();
     }
 

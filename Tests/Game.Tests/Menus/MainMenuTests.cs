@@ -113,6 +113,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void AConstellationGiftBeyondTheUnlockedOnesGrowsTheStates()
+    {
+        // Regression: a record whose states were never grown for the gift made the claim index past the array.
+        using MenuFixture f = new(s =>
+        {
+            s.CurRewardIdx = 0;
+            s.UnlockedZodiac = null;
+        });
+        f.State.Rewards = [new(ERewardType.Constellation, 1)];
+
+        f.Main.ClickReward();
+
+        Assert.Equal(new byte[] { 0, 1 }, f.Saved.UnlockedZodiac);
+    }
+
+    [Fact]
     public void AGiftPastTheTableIsDroppedWithoutAFault()
     {
         using MenuFixture f = new(s => s.CurRewardIdx = 7);

@@ -156,3 +156,36 @@ public class ZodiacTests
         Assert.False(z.sceneObject.activeSelf);
     }
 }
+
+[Collection(DataGlobalsCollection.Name)]
+public class ZodiacVideoTests
+{
+    [Fact]
+    public void AVideoOpensTheConstellationItWasStartedFor()
+    {
+        // Regression: the answer came back for whatever the panel showed by then (or for none).
+        using MenuFixture f = new(s => s.UnlockedZodiac = [0, 0]);
+        var answer = new TaskCompletionSource<bool>();
+        MenuServices.WatchAds = () => new ValueTask<bool>(answer.Task);
+        var context = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            f.Menu.OpenZodiac();
+            ZodiacUI z = f.Menu.Zodiac;
+            z.ClickConstellation(1);
+            z.ClickedConstellationActionButton();
+            z.ClickBackground();
+
+            answer.SetResult(true);
+
+            Assert.Equal(new byte[] { 0, 1 }, f.Saved.UnlockedZodiac);
+            Assert.Equal(("unlockZodiacLevel", 2), (f.Events[^1].Name, (int)f.Events[^1].Values["level"]));
+            Assert.Equal(1, f.Saves);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(context);
+        }
+    }
+}
