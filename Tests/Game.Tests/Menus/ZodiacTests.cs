@@ -69,7 +69,7 @@ public class ZodiacTests
         Assert.True(z.AdsIcon!.activeSelf);
         Assert.Equal(50, z.ButtonText.margin.x);
         Assert.Equal(f.Str(EStrID.ZodiacNames + 2), z.TitleText!.text);
-        Assert.Equal(string.Format(f.Str(EStrID.Buff + 2), f.Data.ZodiacBuffs[2].Value), z.BuffDescText!.text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, f.Str(EStrID.Buff + 2), f.Data.ZodiacBuffs[2].Value), z.BuffDescText!.text);
 
         z.ClickedConstellationActionButton();
 
