@@ -201,7 +201,7 @@ public sealed class MainUI : Behaviour
         body.TweenScale(1, kPopDuration);
         SpecialOfferCount?.SetText("{0}", SpecialOfferAmount());
         if (SpecialOfferTitle)
-            SpecialOfferTitle!.text = MenuServices.Str(EStrID.GiftTitle + MyRandom.Range(0, kGiftTitleCount));
+            SpecialOfferTitle!.text = MenuServices.Str(EStrID.GiftTitle + System.Random.Shared.Next(kGiftTitleCount));
     }
 
     /// <summary>The popup's buttons: accepting watches a video for the money; either way the offer is gone.</summary>

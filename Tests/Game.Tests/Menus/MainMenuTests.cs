@@ -154,6 +154,7 @@ public class MainMenuTests
 
         f.Main.ShowSpecialGiftOffer();
         Assert.Equal(amount.ToString(), f.Main.SpecialOfferCount!.text);
+        Assert.Contains(f.Main.SpecialOfferTitle!.text, Enumerable.Range(0, 16).Select(i => f.Str(EStrID.GiftTitle + i)));
         f.Main.GetSpecialGiftOffer(true);
 
         Assert.False(f.State.SpecialGiftOffer);
