@@ -55,7 +55,7 @@ public sealed class MatchScreen : IDisposable
 
     private void PrintStartButton()
     {
-        if (_ui.MainUI?.transform.Find(MatchScreens.kStartButtonName) is not RectTransform button)
+        if (_ui.StartButton?.transform is not RectTransform button)
             return;
         Span<float3> corners = stackalloc float3[4];
         button.GetWorldCorners(corners);

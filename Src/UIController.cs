@@ -38,6 +38,12 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
     /// <summary>The whole menu screen (the main menu's parent object).</summary>
     public SceneObject? MainUI;
 
+    /// <summary>The menus; when set, they are shown and hidden in place of <see cref="MainUI"/>.</summary>
+    public MainMenu? Menu;
+
+    /// <summary>The menu's start button, which plays the next ladder level.</summary>
+    public Button? StartButton;
+
     public RegionProgressBarUI? RegionProgressBar;
 
     /// <summary>The mini-map's frame, shown during a match.</summary>
@@ -81,7 +87,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         else
             gs.StartGame(constellationIdx);
 
-        MainUI?.SetActive(false);
+        SetMenuShown(false);
         RegionProgressBar?.sceneObject.SetActive(true);
         MiniMapFrame?.SetActive(true);
         BackBtn?.sceneObject.SetActive(true);
@@ -104,7 +110,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
     /// <summary>Leaves the match and shows the menu.</summary>
     public void QuitGame()
     {
-        MainUI?.SetActive(true);
+        SetMenuShown(true);
         RegionProgressBar?.sceneObject.SetActive(false);
         MiniMapFrame?.SetActive(false);
         BackBtn?.sceneObject.SetActive(false);
@@ -113,6 +119,8 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         GameSpeedUI?.sceneObject.SetActive(false);
         _curResultUI = null;
         MainSceneRoot?.SetActive(true);
+        if (Menu is not null && GameState.Instance?.GameData is { } data)
+            Menu.Main.SetHaveGift(data.Data.CurRewardIdx >= 0);
         GameState.Instance?.CleanGame();
         MenuShown?.Invoke();
     }
@@ -191,8 +199,21 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         await FrameTask.EndOfFrame();
         if (!this || GameState.Instance?.IsGaming == true)
             return;
-        MainUI?.SetActive(true);
+        SetMenuShown(true);
         MenuShown?.Invoke();
+    }
+
+    /// <summary>Opens the zodiac screen over the menu.</summary>
+    public void OpenZodiacUI() => Menu?.OpenZodiac();
+
+    private void SetMenuShown(bool shown)
+    {
+        if (Menu is null)
+            MainUI?.SetActive(shown);
+        else if (shown)
+            Menu.Show();
+        else
+            Menu.Hide();
     }
 
     private ConfirmMovementUI? CurMovementUI => MovementUI ?? IslandController.Instance?.MovementUI;

@@ -6,9 +6,9 @@ using Engine.UI;
 namespace MyCode.UI;
 
 /// <summary>
-/// The interface of the game as the scene holds it: one canvas with the screen controller, the start panel that
-/// stands for the main menu until it exists, the in-match bar, speed buttons and back button, the result panels
-/// and the notifications. Sizes are in the canvas's reference units (1242 x 2688, portrait).
+/// The interface of the game as the scene holds it: one canvas with the screen controller, the menus (or, for a
+/// game without its data, a start panel with the next level), the in-match bar, speed buttons and back button, the
+/// result panels and the notifications. Sizes are in the canvas's reference units (1242 x 2688, portrait).
 /// </summary>
 public static class MatchScreens
 {
@@ -51,6 +51,13 @@ public static class MatchScreens
         var ui = root.AddComponent<UIController>();
         var t = root.transform;
 
+        // The menus come first in the canvas: the in-match screen, the result panels and the notifications draw over them.
+        if (GameState.Instance?.GameData is not null)
+            BuildMenus(t, ui, seed);
+        else
+            ui.MainUI = BuildStartPanel(t, ui, seed);
+        ui.MainUI!.SetActive(false);
+
         ui.RegionProgressBar = Anchored("CampShareBar", t, new float2(0, 1), new float2(1, 1), new float2(kMargin, -kBarTop - kBarHeight), new float2(-kMargin, -kBarTop))
             .sceneObject.AddComponent<RegionProgressBarUI>();
         ui.RegionProgressBar.sceneObject.SetActive(false);
@@ -66,10 +73,21 @@ public static class MatchScreens
         ui.VictoryUI = BuildResultPanel<VictoryUI>("VictoryUI", t);
         ui.DefeatUI = BuildResultPanel<DefeatUI>("DefeatUI", t);
 
-        ui.MainUI = BuildStartPanel(t, ui, seed);
-        ui.MainUI.SetActive(false);
         BuildNotifications(t);
+        MenuServices.Toast = static message => NotifyMessageManager.Instance?.AddMessage(message);
+        MenuServices.WatchAds = AdsInterface.WatchAds;
         return ui;
+    }
+
+    /// <summary>The menus of the game; they need its data (the saved progress).</summary>
+    private static void BuildMenus(Transform parent, UIController ui, uint? seed)
+    {
+        var menu = MenuLayout.Build(parent);
+        ui.Menu = menu;
+        ui.MainUI = menu.Root;
+        ui.StartButton = menu.StartButton;
+        menu.StartButton?.onClick.AddListener(() => ui.StartGame(-1, seed));
+        menu.Zodiac.StartLevel += k => ui.StartGame(k, seed);
     }
 
     private static SceneObject BuildStartPanel(Transform parent, UIController ui, uint? seed)
@@ -77,8 +95,9 @@ public static class MatchScreens
         var panel = Stretch("StartPanel", parent);
         panel.sceneObject.AddComponent<Image>().color = kMenuColor;
         var title = AddLabel(Anchored("Title", panel, new float2(0, 0.6f), new float2(1, 0.75f), float2.zero, float2.zero), kTitleSize);
-        BuildButton(kStartButtonName, panel, new float2(0.5f, 0.4f), float2.zero, new float2(kButtonWidth, kButtonHeight), kButtonColor,
+        var start = BuildButton(kStartButtonName, panel, new float2(0.5f, 0.4f), float2.zero, new float2(kButtonWidth, kButtonHeight), kButtonColor,
             EStrID.Start, () => ui.StartGame(-1, seed));
+        ui.StartButton = start.sceneObject.GetComponent<Button>();
         void ShowLevel() => title.SetText(StrManager.Instance.GetString(EStrID.Level), UIController.CurLevel);
         ui.MenuShown += ShowLevel;
         return panel.sceneObject;

@@ -2,14 +2,14 @@ using System.Globalization;
 
 namespace Desktop.Tests;
 
-/// <summary>The game's screens in the real window: it opens on the start panel, whose button starts the next level.</summary>
+/// <summary>The game's screens in the real window: it opens on the menu, whose start button plays the next level.</summary>
 [Collection(RealMouseCollection.Name)]
 public class ScreensWindowTests
 {
     private static readonly TimeSpan kClickRetry = TimeSpan.FromSeconds(5);
 
     [Fact]
-    public void TheWindowOpensOnTheStartPanel()
+    public void TheWindowOpensOnTheMenu()
     {
         string png = DesktopProcess.TempPng("menu.png");
         string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
@@ -20,11 +20,12 @@ public class ScreensWindowTests
         Assert.DoesNotContain("level: ", r.Stdout);
         var (x, y) = StartButton(r.Stdout);
         var img = DesktopProcess.LoadPng(png);
-        // The pale yellow button on the dark panel, and its dark label in the middle.
+        // The button stands out from the menu's dark background and carries its label.
+        var background = img.Pixel(5, img.Height / 2);
         var button = img.Pixel(x - img.Width / 8, y);
-        Assert.True(button.R > 200 && button.G > 180 && button.B < 160, $"button pixel {button}");
+        Assert.True(Math.Abs(button.R - background.R) + Math.Abs(button.G - background.G) + Math.Abs(button.B - background.B) > 100,
+            $"button pixel {button} on background {background}");
         Assert.True(img.CountDifferent(x - img.Width / 8, y - 10, x + img.Width / 8, y + 10, button) > 20, "the start button has no label");
-        Assert.True(img.Pixel(5, 5).B < 100, "the panel is not dark");
     }
 
     [Fact]

@@ -57,9 +57,11 @@ public class MatchResultTests
         Assert.Null(f.M.State.RuntimeState);
         Assert.True(f.UI.MainUI.activeSelf);
         Assert.False(f.UI.RegionProgressBar.sceneObject.activeSelf);
-        Assert.Equal("Level 2", f.UI.MainUI.GetComponentInChildren<Engine.UI.Label>()!.text);
-        f.UI.StartGame(-1, 1);
+        Assert.Contains("2", f.UI.Menu!.Main.CurLevelText!.text);
+        // The menu's start button plays the next level.
+        f.UI.StartButton!.onClick.Invoke();
         Assert.Equal("LevelConfig/2", f.M.Match.LevelName);
+        Assert.False(f.UI.MainUI.activeSelf);
     }
 
     [Theory]
