@@ -162,5 +162,4 @@ public class ShipTravelTests
         Assert.True(em.GetComponent<IslandConquering>(island).IsPaused);
         Assert.Contains(ship, em.GetBuffer<IslandDroneGroups>(island).AsSpan().ToArray().Select(g => g.GroupEntity));
     }
-
 }
