@@ -1,7 +1,6 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using MyCode.Components;
-using Random = Engine.Mathematics.Random;
 
 namespace MyCode.Systems;
 
@@ -11,58 +10,32 @@ namespace MyCode.Systems;
 /// </summary>
 [UpdateInGroup(typeof(SimulationSystemGroup))]
 [UpdateAfter(typeof(BattleSystemGroup))]
-public sealed class BombCannonSystem : SystemBase
+public sealed class BombCannonSystem : MainShipCannonSystem<BombCanoon>
 {
     /// <summary>The equipment record whose range the bomb cannon uses (the super laser's).</summary>
     public const int kRangeRecord = 2;
 
-    private EntityQuery _cannons = null!;
-
-    protected override void OnCreate()
-    {
-        RequireForUpdate<GameOn>();
-        _cannons = GetEntityQuery(QueryBuilder()
-            .WithAll<MainShipEquipment, LocalToWorld, Parent, AttackVal>()
-            .WithAll<BombCanoon, Target>());
-    }
+    protected override int RangeRecord => kRangeRecord;
 
     protected override void OnUpdate()
     {
+        // Outside the game's groups, so it keeps their pause itself.
         if (GameState.Paused)
             return;
-        var gs = GameState.Instance!;
-        DoLogic(ref gs.Rand, gs.GameConfigs.MainShipEquipmentConfigs[kRangeRecord].AttackRange, gs.GameConfigs.BombBulletPrefab);
+        base.OnUpdate();
     }
 
-    private void DoLogic(ref Random rand, float attackRange, Entity bulletPrefab)
+    protected override ref float TimerOf(ref BombCanoon cannon) => ref cannon.AttackTimer;
+
+    protected override float SpeedOf(in BombCanoon cannon) => cannon.AttackSpeed;
+
+    protected override void Fire(ref Shot shot)
     {
         var em = EntityManager;
-        var ecb = CommandBuffer;
-        float dt = Time.DeltaTime;
-        var enemyLists = GetBufferLookup<MainShipEnemyInRange>(true);
-        var transforms = GetComponentLookup<LocalTransform2D>(true);
-        var hps = GetComponentLookup<Hp>();
-        foreach (var chunk in _cannons.Chunks)
-        {
-            var worlds = chunk.GetReadOnlySpan<LocalToWorld>();
-            var parents = chunk.GetReadOnlySpan<Parent>();
-            var attacks = chunk.GetReadOnlySpan<AttackVal>();
-            var cannons = chunk.GetSpan<BombCanoon>();
-            var targets = chunk.GetSpan<Target>();
-            foreach (int i in chunk.SelectedRows)
-            {
-                ref var cannon = ref cannons[i];
-                ref var target = ref targets[i];
-                Entity ship = parents[i].Value;
-                if (!MainShipWeapons.Aim(ref rand, ref target, ref cannon.AttackTimer, cannon.AttackSpeed, dt, ship, hps, enemyLists))
-                    continue;
-                float2 p = worlds[i].Position;
-                float2 tp = transforms[target.Value].Position;
-                if (math.distancesq(tp, p) <= attackRange * attackRange)
-                    SetupBombBullet(em, ecb, bulletPrefab, p, target.Value, tp, attacks[i].Value, ship);
-                target.Value = Entity.Null;
-            }
-        }
+        float2 tp = em.GetComponent<LocalTransform2D>(shot.Target.Value).Position;
+        if (math.distancesq(tp, shot.Muzzle) <= shot.AttackRange * shot.AttackRange)
+            SetupBombBullet(em, CommandBuffer, GameState.Instance!.GameConfigs.BombBulletPrefab, shot.Muzzle, shot.Target.Value, tp, shot.Atk, shot.Ship);
+        shot.Target.Value = Entity.Null;
     }
 
     /// <summary>Queues a bomb bullet of <paramref name="mainShipEntity"/>'s camp at the muzzle, facing and chasing <paramref name="target"/>.</summary>

@@ -1,7 +1,6 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using MyCode.Components;
-using Random = Engine.Mathematics.Random;
 
 namespace MyCode.Systems;
 
@@ -11,7 +10,7 @@ namespace MyCode.Systems;
 /// </summary>
 [UpdateInGroup(typeof(BattleSystemGroup))]
 [UpdateAfter(typeof(LaserCannonBattleSystem))]
-public sealed class SuperLaserBattleSystem : SystemBase
+public sealed class SuperLaserBattleSystem : MainShipCannonSystem<SuperLaserCannon>
 {
     /// <summary>The equipment record whose range is the beam's length.</summary>
     public const int kRangeRecord = 2;
@@ -19,63 +18,36 @@ public sealed class SuperLaserBattleSystem : SystemBase
     /// <summary>Full width of the beam, its life in seconds and the last seconds of life in which it narrows.</summary>
     public const float kBeamWidth = 0.2f, kBeamTime = 1f, kSustainTime = 0.7f;
 
-    private EntityQuery _cannons = null!;
     private EntityArchetype _beam;
+
+    protected override int RangeRecord => kRangeRecord;
 
     protected override void OnCreate()
     {
-        RequireForUpdate<GameOn>();
-        _cannons = GetEntityQuery(QueryBuilder()
-            .WithAll<MainShipEquipment, LocalToWorld, Parent, AttackVal>()
-            .WithAll<SuperLaserCannon, Target>());
+        base.OnCreate();
         _beam = EntityManager.CreateArchetype(SuperLaser.GetComponents());
     }
 
-    protected override void OnUpdate()
-    {
-        var gs = GameState.Instance!;
-        DoLogic(ref gs.Rand, gs.GameConfigs.MainShipEquipmentConfigs[kRangeRecord].AttackRange);
-    }
+    protected override ref float TimerOf(ref SuperLaserCannon cannon) => ref cannon.AttackTimer;
 
-    /// <summary>One update's shots, drawing targets from <paramref name="rand"/>.</summary>
-    public void DoLogic(ref Random rand, float attackRange)
+    protected override float SpeedOf(in SuperLaserCannon cannon) => cannon.AttackSpeed;
+
+    protected override void Fire(ref Shot shot)
     {
         var em = EntityManager;
         var ecb = CommandBuffer;
-        float dt = Time.DeltaTime;
-        var enemyLists = GetBufferLookup<MainShipEnemyInRange>(true);
-        var transforms = GetComponentLookup<LocalTransform2D>(true);
-        var ships = GetComponentLookup<MainShipData>(true);
-        var hps = GetComponentLookup<Hp>();
-        foreach (var chunk in _cannons.Chunks)
+        var beam = new SuperLaser
         {
-            var worlds = chunk.GetReadOnlySpan<LocalToWorld>();
-            var parents = chunk.GetReadOnlySpan<Parent>();
-            var attacks = chunk.GetReadOnlySpan<AttackVal>();
-            var cannons = chunk.GetSpan<SuperLaserCannon>();
-            var targets = chunk.GetSpan<Target>();
-            foreach (int i in chunk.SelectedRows)
-            {
-                ref var cannon = ref cannons[i];
-                ref var target = ref targets[i];
-                Entity ship = parents[i].Value;
-                if (!MainShipWeapons.Aim(ref rand, ref target, ref cannon.AttackTimer, cannon.AttackSpeed, dt, ship, hps, enemyLists))
-                    continue;
-                float2 p = worlds[i].Position;
-                var beam = new SuperLaser
-                {
-                    StartPos = p,
-                    Dir = BeamDirection(p, transforms[target.Value].Position, worlds[i].Value.c0.xy),
-                    Width = kBeamWidth,
-                    Length = attackRange,
-                    Time = kBeamTime,
-                    SustainTime = kSustainTime,
-                };
-                ecb.SetComponent(ecb.CreateEntity(_beam), beam);
-                CalcDamages(em, ecb, beam, ships[ship].Island, em.GetComponent<Camp>(ship).Id, attacks[i].Value);
-                target.Value = Entity.Null;
-            }
-        }
+            StartPos = shot.Muzzle,
+            Dir = BeamDirection(shot.Muzzle, em.GetComponent<LocalTransform2D>(shot.Target.Value).Position, shot.Facing),
+            Width = kBeamWidth,
+            Length = shot.AttackRange,
+            Time = kBeamTime,
+            SustainTime = kSustainTime,
+        };
+        ecb.SetComponent(ecb.CreateEntity(_beam), beam);
+        CalcDamages(em, ecb, beam, em.GetComponent<MainShipData>(shot.Ship).Island, em.GetComponent<Camp>(shot.Ship).Id, shot.Atk);
+        shot.Target.Value = Entity.Null;
     }
 
     /// <summary>
