@@ -40,10 +40,15 @@ public class ShipTravelTests
         var em = w.Em;
         float sourceWithShip = em.GetComponent<Island>(w.Islands[0]).DroneGenerationSpeed;
         float targetAlone = em.GetComponent<Island>(w.Islands[2]).DroneGenerationSpeed;
+        var graph = w.Match.PathGraph;
+        int Reach(int island) => graph.Node(graph.IndexOf(w.Islands[island])).ConnectionLength;
+        int baseReach = Reach(2);
+        Assert.Equal(2 * Reach(1), Reach(0));
         Time.timeScale = speed;
         w.SendShip(0, [1, 2], ship);
         Assert.True(em.GetComponent<Island>(w.Islands[0]).DroneGenerationSpeed > sourceWithShip);
         Assert.Empty(em.GetBuffer<IslandMainShips>(w.Islands[0]).AsSpan().ToArray());
+        Assert.Equal(baseReach, Reach(0));
 
         // The ship touches island 1's orbit and turns toward island 2 without circling.
         int frames = 0;
@@ -58,6 +63,8 @@ public class ShipTravelTests
         Assert.Equal(w.Islands[2], em.GetComponent<MainShipData>(ship).Island);
         Assert.Contains(ship, em.GetBuffer<IslandMainShips>(w.Islands[2]).AsSpan().ToArray().Select(s => s.MainShip));
         Assert.True(em.GetComponent<Island>(w.Islands[2]).DroneGenerationSpeed < targetAlone);
+        // A docked ship doubles its island's reach.
+        Assert.Equal(2 * baseReach, Reach(2));
         Assert.False(em.IsComponentEnabled<MainShipEquipment>(w.Weapon(ship, EMainShipEquipmentType.LaserCannon)));
 
         // Docked, it circles on the orbit.
