@@ -1,6 +1,5 @@
 using Engine.Entities;
 using Engine.Mathematics;
-using Engine.Rendering;
 using Engine.Services;
 using MyCode.Components;
 using MyCode.Configs;
