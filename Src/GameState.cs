@@ -33,6 +33,9 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// <summary>The sprites of the match.</summary>
     public GameSprites Sprites { get; set; } = GameSprites.FromShapes();
 
+    /// <summary>The alpha of a bomb bullet's sprite over its age in seconds.</summary>
+    public KeyframeCurve BombBlinkCurve { get; set; } = Systems.BombBulletSystem.DefaultBlinkCurve();
+
     /// <summary>The game's data (saved progress, editor tables, value tables), or null when the game runs without it.</summary>
     public GameData? GameData { get; set; }
 
