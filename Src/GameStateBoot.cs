@@ -65,7 +65,7 @@ public sealed class GameBoot : IDisposable
         var gameState = stateObject.AddComponent<GameState>();
         stateObject.AddComponent<WorldCleaner>();
         seaRaycaster.Subscribe(gameState);
-        IslandInput.Create();
+        UI.IslandUI.Create(IslandInput.Create());
         if (withGameData)
             gameState.GameData = stateObject.AddComponent<GameData>();
         configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);
