@@ -26,12 +26,9 @@ internal sealed class PanelFixture : IDisposable
         _match = level is null ? new MatchFixture() : new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/" + levelCounter] = level });
         new TweenRunner().AttachTo(Loop);
         new FrameScheduler().AttachTo(Loop);
-        // Only the texts: a level of the test's own must not meet the shipped region files.
-        string streaming = Application.streamingAssetsPath;
-        Application.streamingAssetsPath = DataFiles.StreamingAssets;
-        StrManager.Instance.LoadStrings(ELang.EN);
-        if (level is not null)
-            Application.streamingAssetsPath = streaming;
+        if (level is null)
+            Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        LoadEnglish();
         IslandUI.Notify = Notifications.Add;
         State.Progress.CurLevel = levelCounter;
         State.StartGame(-1, seed);
@@ -50,6 +47,15 @@ internal sealed class PanelFixture : IDisposable
     public List<string> Notifications { get; } = [];
 
     public Entity HumanIsland => Match.GetCampIslands(Match.Camp)[0];
+
+    /// <summary>Loads the shipped English texts, leaving the streaming assets folder as it was (a level of the test's own must not meet the shipped region files).</summary>
+    public static void LoadEnglish()
+    {
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        StrManager.Instance.LoadStrings(ELang.EN);
+        Application.streamingAssetsPath = streaming;
+    }
 
     public static string Text(EStrID id) => StrManager.Instance.GetString(id);
 
