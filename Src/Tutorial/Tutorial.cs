@@ -192,6 +192,7 @@ public abstract class Tutorial : Behaviour
         line.anchorMax = kUnderLineMiddle;
         line.pivot = new float2(0.5f, 1);
         line.sizeDelta = new float2(0, kUnderLineHeight);
+        tutorial.UnderLine = line;
         var lineImage = line.sceneObject.AddComponent<Image>();
         lineImage.color = kLineColor;
         lineImage.raycastTarget = false;
