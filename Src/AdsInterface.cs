@@ -56,6 +56,18 @@ public static partial class AdsInterface
     /// <summary>True while a rewarded video is being watched (until its caller has the answer).</summary>
     public static bool IsWatchingAds => sCurAdsSource is not null;
 
+    /// <summary>
+    /// The ads' start-up in <paramref name="loop"/>: the local SDK runs in its frames and hears the application's
+    /// pauses; once it is initialised the banner is loaded.
+    /// </summary>
+    public static async ValueTask StartUp(Engine.EngineLoop loop)
+    {
+        Sdk = new LocalAdsSdk().AttachTo(loop);
+        Application.PauseChanged += OnApplicationPause;
+        await Init();
+        LoadBanner();
+    }
+
     /// <summary>Starts the SDK with the game's app key and subscribes the handlers; awaited once by the start-up.</summary>
     /// <exception cref="InvalidDataException">The ads settings are missing or hold no valid app key.</exception>
     public static async ValueTask Init()

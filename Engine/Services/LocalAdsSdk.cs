@@ -122,7 +122,10 @@ public sealed class LocalAdsSdk : IAdsSdk
         rt.anchorMax = new float2(1, y);
         rt.pivot = new float2(0.5f, y);
         rt.sizeDelta = new float2(0, kBannerHeight);
-        bar.AddComponent<Image>().color = kBannerColor;
+        // A picture only: the stand-in's banner must not take the taps meant for the panels under it.
+        var image = bar.AddComponent<Image>();
+        image.color = kBannerColor;
+        image.raycastTarget = false;
     }
 
     public void OnApplicationPause(bool paused) => Paused = paused;

@@ -175,6 +175,20 @@ public sealed class AdsInterfaceTests : IDisposable
         return answer.GetAwaiter().GetResult();
     }
 
+    [Fact]
+    public void TheStartUpRunsTheLocalSdkInTheFramesLoadsTheBannerAndPassesPauses()
+    {
+        var startUp = AdsInterface.StartUp(_loop);
+        var sdk = Assert.IsType<LocalAdsSdk>(AdsInterface.Sdk);
+        Assert.NotSame(_sdk, sdk);
+        _loop.RunFrame();
+        Assert.True(startUp.IsCompletedSuccessfully);
+        Assert.NotNull(sdk.Banner);
+        Application.SetPaused(true);
+        Assert.True(sdk.Paused);
+        Application.SetPaused(false);
+    }
+
     private static async ValueTask Continue(ValueTask<bool> answer, Action then)
     {
         await answer;

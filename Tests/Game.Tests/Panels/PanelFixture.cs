@@ -19,6 +19,7 @@ internal sealed class PanelFixture : IDisposable
 {
     private readonly MatchFixture _match;
     private readonly Action<string> _notify = IslandUI.Notify;
+    private readonly string _streamingAssets = Application.streamingAssetsPath;
 
     /// <summary>Starts <paramref name="levelCounter"/>: the shipped level of that number, or <paramref name="level"/> in its place.</summary>
     public PanelFixture(int levelCounter, LevelConfig? level = null, uint seed = 7)
@@ -88,5 +89,6 @@ internal sealed class PanelFixture : IDisposable
     {
         IslandUI.Notify = _notify;
         _match.Dispose();
+        Application.streamingAssetsPath = _streamingAssets;
     }
 }
