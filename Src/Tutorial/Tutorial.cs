@@ -59,9 +59,10 @@ public abstract class Tutorial : Behaviour
     /// <summary>One counted tap; false when the tutorial is over.</summary>
     public abstract bool MoveNext();
 
-    /// <summary>Shows <paramref name="text"/> fading in; the box keeps its width and fits the text's height.</summary>
+    /// <summary>Shows <paramref name="text"/> fading in; the box (hidden until its first text) keeps its width and fits the text's height.</summary>
     public void SetText(EStrID text)
     {
+        sceneObject.SetActive(true);
         var label = Text!;
         label.sceneObject.SetActive(true);
         label.text = StrManager.Instance.GetString(text);
@@ -197,6 +198,7 @@ public abstract class Tutorial : Behaviour
         lineImage.color = kLineColor;
         lineImage.raycastTarget = false;
         line.sceneObject.SetActive(false);
+        box.SetActive(false);
         return box;
     }
 
