@@ -98,6 +98,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
+        // The panels and tutorials show their texts in the system's language.
+        MyCode.StrManager.LoadSystemLanguage();
         // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
         if (PlayLevel.TryStart(_loop, _options))
         {

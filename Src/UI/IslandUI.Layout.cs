@@ -24,6 +24,9 @@ public sealed partial class IslandUI
     private static readonly float2 kCellSize = new(120, 120);
     private static readonly float2 kLineSize = new(420, 60);
     private const float kCellSpacing = 150;
+
+    /// <summary>Room left under the panel for the ads banner, canvas units.</summary>
+    private const float kBannerSpace = 160;
     private const float kRowY = 40;
     private static readonly Color kPanelColor = new(0.1f, 0.14f, 0.2f, 0.92f);
     private static readonly Color kButtonColor = new(0.25f, 0.5f, 0.85f, 1);
@@ -43,6 +46,7 @@ public sealed partial class IslandUI
         var rootRt = (RectTransform)root.transform;
         rootRt.anchorMin = new float2(0.5f, 0);
         rootRt.anchorMax = new float2(0.5f, 0);
+        rootRt.anchoredPosition = new float2(0, kBannerSpace);
         var ui = root.AddComponent<IslandUI>();
 
         var main = Box(kBottomPanel, rootRt, kMainPanelSize, kPanelColor);
@@ -52,20 +56,25 @@ public sealed partial class IslandUI
         ui.DroneCounts = new Label[DroneCountSlider.kDroneTypes];
         for (int i = 0; i < ui.DroneCounts.Length; i++)
         {
+            // The drone's picture on the left half of its cell, its count on the right.
             var cell = Rect("Count" + i, counts, kCellSize, new float2((i - 1) * kCellSpacing, 0));
-            var icon = cell.sceneObject.AddComponent<Image>();
+            float2 half = new(kCellSize.x / 2, kCellSize.y / 2);
+            var icon = Rect("Icon", cell, half, new float2(-half.x / 2, 0)).sceneObject.AddComponent<Image>();
             icon.sprite = GameState.Instance?.Sprites.DroneSelf[i];
             icon.raycastTarget = false;
-            ui.DroneCounts[i] = Text(Rect("Value", cell, kCellSize, float2.zero));
+            ui.DroneCounts[i] = Text(Rect("Value", cell, new float2(half.x, kCellSize.y), new float2(half.x / 2, 0)));
         }
         ui.ResourceLeftText = Text(Rect("ResLeft", main, kLineSize, new float2(200, 0)));
         var add = Box("AddBtn", main, kCellSize, kButtonColor, new float2(470, 0));
         Clicked(add, ui.AddMotherShip);
 
+        // Its lower edge on its position: open, it stands above the main panel; closed, it hides behind it.
         var build = Box(kBuildPanel, rootRt, kBuildPanelSize, kPanelColor);
+        build.pivot = new float2(0.5f, 0);
+        build.SetAsFirstSibling();
         build.sceneObject.AddComponent<CanvasGroup>().alpha = 0;
         ui.MotherShipConfigPanel = build;
-        ui.ResourceText = Text(Rect("CostText", build, kLineSize, new float2(0, 110)));
+        ui.ResourceText = Text(Rect("CostText", build, kLineSize, new float2(-250, 90)));
         var candidates = Rect("Candidates", build, new float2(kCellSpacing * kSlots, kCellSize.y), new float2(-280, -kRowY));
         var slots = Rect("Slots", build, new float2(kCellSpacing * kSlots, kCellSize.y), new float2(250, -kRowY));
         ui.WeaponSlotContainer = slots;
@@ -76,6 +85,8 @@ public sealed partial class IslandUI
             var picture = Rect("Weapon", candidate, kCellSize * 0.6f, float2.zero).sceneObject.AddComponent<Image>();
             picture.sprite = GameState.Instance?.Sprites.MotherShipBuildings[i];
             picture.raycastTarget = false;
+            var price = Text(Rect("Price", candidate, new float2(kCellSize.x, kCellSize.y / 3), new float2(0, -kCellSize.y / 3)));
+            price.text = Costs.MotherShipBuildingCost[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
             Clicked(candidate, () => ui.ClickWeaponCandidate(idx));
 
             var slot = Box("Slot" + i, slots, kCellSize, kSlotColor, new float2((i - 1) * kCellSpacing, 0));
@@ -84,7 +95,7 @@ public sealed partial class IslandUI
             weapon.sceneObject.SetActive(false);
             Clicked(slot, () => ui.ClickWeaponSlot(idx));
         }
-        var ok = Box("OkBtn", build, kCellSize, kButtonColor, new float2(470, 110));
+        var ok = Box("OkBtn", build, kCellSize, kButtonColor, new float2(470, 90));
         Clicked(ok, ui.ConfirmBuild);
         build.sceneObject.SetActive(false);
         root.SetActive(false);
