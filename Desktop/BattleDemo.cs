@@ -11,7 +11,7 @@ namespace Desktop;
 /// A developer's view of a battle (launch option --battle-demo): right after the match starts, the human's main
 /// island gets an army and sends it to the nearest island; the world is played on in fixed frames until that
 /// island's battle has fired beams and blown up a unit; the camera then moves close over it and the window shows
-/// the battle going on.
+/// that moment frozen (time scale 0), so the picture does not depend on how long the window's frames take.
 /// </summary>
 internal static class BattleDemo
 {
@@ -51,6 +51,8 @@ internal static class BattleDemo
                 var pos = new float3(p, RuntimeState.kCameraZ);
                 camera.MoveToPos(pos);
                 camera.transform.position = pos;
+                // Beams live a fraction of a second: a slow window frame would age them away before the picture.
+                Time.timeScale = 0;
                 return true;
             }
             world.Update(kFrame);

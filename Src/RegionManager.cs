@@ -146,7 +146,9 @@ public sealed partial class RegionManager
         if (camp < 1 || _mesh is null)
             return;
         _builder.Clear();
-        Color32 color = _runtimeCampColors[camp];
+        // World meshes are drawn with premultiplied vertex colours; the camp colours themselves stay straight.
+        Color32 c = _runtimeCampColors[camp];
+        Color32 color = Color32.Premultiplied(new Color(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f));
         foreach (Entity island in islands)
         {
             SRegion region = _regions[_islandRegionVertices[island].Idx];

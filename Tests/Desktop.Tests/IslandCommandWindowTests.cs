@@ -53,8 +53,13 @@ public class IslandCommandWindowTests
             drive.AddRange(["mouseup", "1", "sleep", "0.4", "mousedown", "1", "sleep", kStep, "mouseup", "1"]);
             Xdotool([.. drive]);
 
+            // "sent: N groups from island I; travelling groups in the world: M": one group per drone type sent, and a
+            // special unit may have been made while the mouse moved, so N is 1 or more; every one of them travels.
             string sent = WaitFor(lines, seen, "sent: ");
-            Assert.Contains("travelling groups in the world: 1", sent);
+            var counts = System.Text.RegularExpressions.Regex.Match(sent, @"^sent: (\d+) groups .*: (\d+)$");
+            Assert.True(counts.Success, sent);
+            Assert.True(int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) >= 1, sent);
+            Assert.Equal(counts.Groups[1].Value, counts.Groups[2].Value);
             Assert.True(game.WaitForExit(Timeout), "the game did not leave after the send");
             Assert.Equal(0, game.ExitCode);
         }

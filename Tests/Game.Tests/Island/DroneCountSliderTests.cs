@@ -1,11 +1,8 @@
 using Engine.Entities;
-using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.Match;
 using MyCode.Components;
-using MyCode.Configs;
 using MyCode.Tests.Utils;
 using MyCode.UI;
 
@@ -78,76 +75,39 @@ public class DroneCountSliderShareTests
 [Collection(SceneCollection.Name)]
 public sealed class DroneCountSliderTests : IDisposable
 {
-    private readonly MatchFixture _f;
-    private readonly DroneCountSlider _slider;
+    private readonly MouseMatch _m = new(islandCount: 3, seed: 3);
+    private readonly DroneCountSlider _slider = IslandController.Instance!.MovementUI!.CountSlider!;
 
-    public DroneCountSliderTests()
-    {
-        var level = MatchFixture.Level([0], islandCount: 3);
-        _f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
-        _f.State.Progress.CurLevel = 3;
-        _f.State.StartGame(-1, seed: 3);
-        _f.Loop.RunFrames(90);
-        _slider = IslandController.Instance!.MovementUI!.CountSlider!;
-    }
+    public void Dispose() => _m.Dispose();
 
-    public void Dispose() => _f.Dispose();
-
-    private Entity Home => _f.Match.Islands[0];
-
-    private float2 Screen(int island)
-    {
-        float2 p = _f.Em.GetComponent<LocalTransform2D>(_f.Match.Islands[island]).Position;
-        return _f.Boot.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
-    }
-
-    private void Mouse(float2 at, bool down)
-    {
-        _f.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
-        _f.Loop.RunFrame();
-    }
-
-    private void OpenRoute()
-    {
-        Mouse(Screen(0), true);
-        for (int i = 1; i <= 6; i++)
-            Mouse(math.lerp(Screen(0), Screen(1), i / 6f), true);
-        Mouse(Screen(1), false);
-        _f.Loop.RunFrames(40); // no double click on the next press
-    }
+    private Entity Home => _m.Island(0);
 
     private void AddIdle(int droneType, int count)
     {
         var list = new EntityList(count);
-        float2 at = _f.Em.GetComponent<LocalTransform2D>(Home).Position;
+        float2 at = _m.Em.GetComponent<LocalTransform2D>(Home).Position;
         for (int i = 0; i < count; i++)
         {
             // Drones that landed here: they cruise around the island.
-            var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
-            _f.Em.GetComponentRef<Drone>(drone).Island = Home;
-            _f.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
-            _f.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
-            _f.Em.SetComponent(drone, new Camp { Id = _f.Match.Camp });
+            var drone = _m.Em.Instantiate(_m.F.State.GameConfigs.DronePrefabs[droneType]);
+            _m.Em.GetComponentRef<Drone>(drone).Island = Home;
+            _m.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
+            _m.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
+            _m.Em.SetComponent(drone, new Camp { Id = _m.F.Match.Camp });
             list.Add(drone);
         }
-        _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
+        _m.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
     }
 
     private void SetIdle(int entry, int count)
     {
-        var list = _f.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
+        var list = _m.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
         while (list.Length > count)
             list.RemoveAtSwapBack(list.Length - 1);
     }
 
     // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
-    private void Touch(float2 offset)
-    {
-        float2 at = _slider.ScreenPosition + offset * _slider.transform.lossyScale.x;
-        Mouse(at, true);
-        Mouse(at, false);
-        _f.Loop.RunFrames(40);
-    }
+    private void Touch(float2 offset) => _m.Click(_slider.ScreenPosition + offset * _slider.transform.lossyScale.x);
 
     [Fact]
     public void Types_zero_and_two_share_the_band_outside_in_and_the_missing_type_has_no_label()
@@ -155,7 +115,7 @@ public sealed class DroneCountSliderTests : IDisposable
         SetIdle(0, 8);
         AddIdle(2, 6);
 
-        OpenRoute();
+        _m.OpenRoute();
 
         Assert.Equal(8, _slider.Counts[0].Count);
         Assert.Equal(6, _slider.Counts[2].Count);
@@ -184,7 +144,7 @@ public sealed class DroneCountSliderTests : IDisposable
     public void A_touch_in_the_hole_or_outside_the_disc_turns_no_ring()
     {
         SetIdle(0, 7);
-        OpenRoute();
+        _m.OpenRoute();
 
         Touch(new float2(200, 0));
         Assert.Equal(0, _slider.SelectedValueIdx);
@@ -197,7 +157,7 @@ public sealed class DroneCountSliderTests : IDisposable
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {
         SetIdle(0, 0);
-        OpenRoute();
+        _m.OpenRoute();
 
         Assert.All(_slider.CountText, t => Assert.False(t.Shown));
         Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
@@ -209,7 +169,7 @@ public sealed class DroneCountSliderTests : IDisposable
     public void A_type_that_gains_its_first_drones_joins_at_its_whole_count_on_the_next_touch()
     {
         SetIdle(0, 4);
-        OpenRoute();
+        _m.OpenRoute();
         AddIdle(1, 5);
 
         Touch(new float2(0, 225));
