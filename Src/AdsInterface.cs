@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Engine.Scene;
 using Engine.Services;
 using Engine.Tasks;
+using MyCode.UI;
 
 namespace MyCode;
 
@@ -58,12 +59,14 @@ public static partial class AdsInterface
 
     /// <summary>
     /// The ads' start-up in <paramref name="loop"/>: the local SDK runs in its frames and hears the application's
-    /// pauses; once it is initialised the banner is loaded.
+    /// pauses, the menus' videos come from here; once it is initialised the banner is loaded.
     /// </summary>
     public static async ValueTask StartUp(Engine.EngineLoop loop)
     {
         Sdk = new LocalAdsSdk().AttachTo(loop);
         Application.PauseChanged += OnApplicationPause;
+        MenuServices.WatchAds = WatchAds;
+        MenuServices.IsWatchingAds = static () => IsWatchingAds;
         await Init();
         LoadBanner();
     }

@@ -1,6 +1,7 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Services;
 using Engine.Tasks;
 using Engine.Tween;
 using Engine.UI;
@@ -39,8 +40,8 @@ public abstract class Tutorial : Behaviour
     private bool _canContinue;
     private bool _willShowContinueText;
 
-    /// <summary>Where the tutorials report their steps: an event name and its "level" value. Nothing listens by default.</summary>
-    public static Action<string, int> Analytics { get; set; } = static (_, _) => { };
+    /// <summary>The one value of the tutorials' analytics events: the step reached.</summary>
+    public const string kEventValue = "level";
 
     /// <summary>Whether a tap (outside the hand's rectangle) advances now.</summary>
     public bool CanContinue => _canContinue;
@@ -140,7 +141,8 @@ public abstract class Tutorial : Behaviour
 
     public void HideUnderLine() => UnderLine!.sceneObject.SetActive(false);
 
-    protected void Report(string eventName, int level) => Analytics(eventName, level);
+    protected static void Report(string eventName, int level) =>
+        Analytics.CustomEvent(eventName, new Dictionary<string, int> { [kEventValue] = level });
 
     private async ValueTask Delayed(Action act, int delayMs)
     {

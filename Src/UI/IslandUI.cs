@@ -61,11 +61,8 @@ public sealed partial class IslandUI : Behaviour
     /// <summary>The panel of the match screen, null before it is made.</summary>
     public static IslandUI? Instance { get; private set; }
 
-    /// <summary>
-    /// Where refusals go: a red notification of the given text. The notification list of the match screen installs
-    /// itself here; until then refusals are logged.
-    /// </summary>
-    public static Action<string> Notify { get; set; } = static text => Log.Warning(text);
+    /// <summary>Where refusals go: a red notification of the given text, the same toast the menus show.</summary>
+    public static Action<string> Notify { get; set; } = static text => MenuServices.Toast(text);
 
     /// <summary>The island shown, the null entity when closed.</summary>
     public Entity CurIsland => _curIsland;

@@ -5,6 +5,7 @@ using Engine.Tasks;
 using MyCode;
 using MyCode.Tests.Levels;
 using MyCode.Tests.Utils;
+using MyCode.UI;
 
 namespace Game.Tests.Ads;
 
@@ -28,10 +29,15 @@ public sealed class AdsInterfaceTests : IDisposable
         Assert.True(init.IsCompletedSuccessfully);
     }
 
+    private readonly Func<ValueTask<bool>> _menuWatchAds = MenuServices.WatchAds;
+    private readonly Func<bool> _menuWatching = MenuServices.IsWatchingAds;
+
     public void Dispose()
     {
         Time.timeScale = 1;
         AdsInterface.Sdk = new LocalAdsSdk();
+        MenuServices.WatchAds = _menuWatchAds;
+        MenuServices.IsWatchingAds = _menuWatching;
     }
 
     [Fact]
@@ -187,6 +193,14 @@ public sealed class AdsInterfaceTests : IDisposable
         Application.SetPaused(true);
         Assert.True(sdk.Paused);
         Application.SetPaused(false);
+
+        // The menus' rewarded videos are this service's.
+        var answer = MenuServices.WatchAds();
+        Assert.True(MenuServices.IsWatchingAds());
+        Assert.NotNull(sdk.ShownAd);
+        sdk.RaiseRewarded();
+        Assert.True(Answer(answer));
+        Assert.False(MenuServices.IsWatchingAds());
     }
 
     private static async ValueTask Continue(ValueTask<bool> answer, Action then)

@@ -49,14 +49,8 @@ internal sealed class PanelFixture : IDisposable
 
     public Entity HumanIsland => Match.GetCampIslands(Match.Camp)[0];
 
-    /// <summary>Loads the shipped English texts, leaving the streaming assets folder as it was (a level of the test's own must not meet the shipped region files).</summary>
-    public static void LoadEnglish()
-    {
-        string streaming = Application.streamingAssetsPath;
-        Application.streamingAssetsPath = DataFiles.StreamingAssets;
-        StrManager.Instance.LoadStrings(ELang.EN);
-        Application.streamingAssetsPath = streaming;
-    }
+    /// <summary>Loads the shipped English texts.</summary>
+    public static void LoadEnglish() => StrManager.Instance.LoadStrings(ELang.EN, DataFiles.LangFile(ELang.EN));
 
     public static string Text(EStrID id) => StrManager.Instance.GetString(id);
 

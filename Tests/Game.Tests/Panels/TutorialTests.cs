@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
+using Engine.Services;
 using MyCode;
 using MyCode.Components;
 using MyCode.Tests.Utils;
@@ -17,14 +18,24 @@ public sealed class TutorialTests : IDisposable
     private const int kMaxWaitFrames = 10 * kFps;
     private static readonly float2 kAnywhere = new(Engine.Scene.Screen.kHeadlessWidth / 2f, 200);
 
-    private readonly Action<string, int> _analytics = Tutorial.Analytics;
     private readonly List<(string Name, int Level)> _events = [];
+    private readonly Action<string, IReadOnlyDictionary<string, int>> _onEvent;
     private readonly Debug.LogCapture _log = new();
     private PanelFixture? _f;
 
+    public TutorialTests()
+    {
+        _onEvent = (name, values) =>
+        {
+            if (name.StartsWith("tutorial", StringComparison.Ordinal))
+                _events.Add((name, Assert.Single(values, v => v.Key == Tutorial.kEventValue).Value));
+        };
+        Analytics.EventSent += _onEvent;
+    }
+
     public void Dispose()
     {
-        Tutorial.Analytics = _analytics;
+        Analytics.EventSent -= _onEvent;
         _f?.Dispose();
         _log.Dispose();
     }
@@ -39,7 +50,6 @@ public sealed class TutorialTests : IDisposable
 
     private PanelFixture Start(int level)
     {
-        Tutorial.Analytics = (name, value) => _events.Add((name, value));
         _f = new PanelFixture(level);
         _f.Loop.RunFrames(kFps); // the camera settles
         return _f;
