@@ -23,6 +23,9 @@ public static partial class AdsInterface
     /// <summary>The resource that holds <see cref="AdsSettings"/>.</summary>
     public const string kSettingsResource = "Configs/Ads";
 
+    /// <summary>Room the bottom banner takes, in canvas units: screens keep their own controls above it.</summary>
+    public const float kBannerSpace = 160;
+
     /// <summary>How long after a close a late reward still counts.</summary>
     public const int kRewardWaitMs = 1000;
 

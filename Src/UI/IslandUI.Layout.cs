@@ -25,8 +25,6 @@ public sealed partial class IslandUI
     private static readonly float2 kLineSize = new(420, 60);
     private const float kCellSpacing = 150;
 
-    /// <summary>Room left under the panel for the ads banner, canvas units.</summary>
-    private const float kBannerSpace = 160;
     private const float kRowY = 40;
     private static readonly Color kPanelColor = new(0.1f, 0.14f, 0.2f, 0.92f);
     private static readonly Color kButtonColor = new(0.25f, 0.5f, 0.85f, 1);
@@ -46,7 +44,7 @@ public sealed partial class IslandUI
         var rootRt = (RectTransform)root.transform;
         rootRt.anchorMin = new float2(0.5f, 0);
         rootRt.anchorMax = new float2(0.5f, 0);
-        rootRt.anchoredPosition = new float2(0, kBannerSpace);
+        rootRt.anchoredPosition = new float2(0, AdsInterface.kBannerSpace);
         var ui = root.AddComponent<IslandUI>();
 
         var main = Box(kBottomPanel, rootRt, kMainPanelSize, kPanelColor);
