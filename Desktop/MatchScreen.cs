@@ -29,6 +29,7 @@ public sealed class MatchScreen : IDisposable
         StrManager.LoadSystemLanguage();
         _ui = MatchScreens.Build(seed);
         _ui.MenuShown += PrintStartButton;
+        new SceneObject("Back key").AddComponent<BackKey>().Controller = _ui;
         if (quitAfterStart)
         {
             _boot.GameState.StageChangeEvt += () =>
