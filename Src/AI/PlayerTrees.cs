@@ -13,11 +13,12 @@ namespace MyCode.AI;
 ///     Drain:   Sequencer [ TimeLimit 0 (CheckExhaustedIsland), CheckIslandToAttack, SendDrones ]
 ///     Attack:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = AttackShare), CheckIslandToAttack, SendDrones ]
 ///     Build:   Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = 1), BuildMotherShip ]
-///     Expand:  MoveMotherShip
+///     Expand:  TimeLimit ShipTripLimit (MoveMotherShip)
 /// </code>
 /// A finished cycle resets the tree and the next tick starts a new one. The island pickers stay running while no
 /// island qualifies, so each sits under a TimeLimit of 0: it looks once round the camp's islands and the plan
-/// fails if none fits. Every plan chooses its own island before the tasks that read it, the target is chosen
+/// fails if none fits. A ship's trip ends the cycle when the ship stops or after ShipTripLimit seconds,
+/// so a ship held up on its way does not hold the whole camp up with it. Every plan chooses its own island before the tasks that read it, the target is chosen
 /// from that island just before SendDrones, and MoveMotherShip (which clears the island) ends the cycle.
 /// <list type="bullet">
 /// <item>Cautious: defends first; attacks only from islands nearly full and never a stronger enemy; waits long
@@ -54,6 +55,9 @@ public static class PlayerTrees
     /// <summary><see cref="BuildMotherShip.BuildTime"/>.</summary>
     public const string kBuildTime = "BuildTime";
 
+    /// <summary>Seconds a cycle waits at most for a ship it moved to stop travelling.</summary>
+    public const float kShipTripLimit = 30f;
+
     /// <summary>The tree called <paramref name="name"/>, playing <paramref name="agent"/>.</summary>
     /// <exception cref="InvalidDataException">No tree has that name.</exception>
     public static TreeGraph Build(string name, Player agent) => name switch
@@ -84,9 +88,8 @@ public static class PlayerTrees
             Children = [Probe(new ChoseResourcefulIsland { Percentage = new BBFloat(1f) }),
                 new BuildMotherShip { BuildRate = Bound(kBuildRate), BuildTime = Bound(kBuildTime) }],
         };
-        Node[] plans = attackFirst
-            ? [attack, drain, defend, build, new MoveMotherShip()]
-            : [defend, drain, attack, build, new MoveMotherShip()];
+        Node expand = new TimeLimit { Seconds = new BBFloat(kShipTripLimit), Child = new MoveMotherShip() };
+        Node[] plans = attackFirst ? [attack, drain, defend, build, expand] : [defend, drain, attack, build, expand];
         var root = new IntervalRunner
         {
             Interval = Bound(kThinkInterval),

@@ -88,6 +88,14 @@ internal sealed class AiWorld : IDisposable
             AddIdle(island, count, droneId);
     }
 
+    /// <summary>Sets an island's capacity; every other island stops producing (as if full), so counts stay as a test sets them.</summary>
+    public void StopProductionAt(int island, int capacity)
+    {
+        foreach (var e in Islands)
+            Em.GetComponentRef<Island>(e).DroneCapacity = 0;
+        Em.GetComponentRef<Island>(Islands[island]).DroneCapacity = capacity;
+    }
+
     /// <summary>Adds idle drones of a type to an island, as production would.</summary>
     public void AddIdle(int island, int count, int droneId = 0) => BattleScript.AddIdle(Em, State, Islands[island], count, droneId);
 
