@@ -98,23 +98,27 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
+        // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
         if (PlayLevel.TryStart(_loop, _options))
         {
             new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
-            UISystem.AttachTo(_loop);
             return;
         }
         try
         {
-            _match = new MatchScreen(_loop, _options.Seed);
+            _match = new MatchScreen(_loop, _options.Seed,
+                _options.BattleDemo || _options.GameArguments.Contains(MatchScreen.kStartOption),
+                _options.GameArguments.Contains(MatchScreen.kQuitAfterStartOption));
+            if (_options.BattleDemo && !Desktop.BattleDemo.Start())
+                Console.Error.WriteLine("the battle demo's battle never started");
         }
         catch (Exception e)
         {
             // The window stays up with nothing in it; the reason goes to the console.
             Console.Error.WriteLine($"the game could not start: {e.Message}");
             ExitCode = GameStartFailedExitCode;
+            UISystem.AttachTo(_loop);
         }
-        UISystem.AttachTo(_loop);
     }
 
     /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
@@ -153,6 +157,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 SaveScreenshot(path);
             foreach (string line in _match?.Report() ?? [])
                 Console.WriteLine(line);
+            if (_options.BattleDemo)
+            {
+                foreach (string line in Desktop.BattleDemo.Report())
+                    Console.WriteLine(line);
+            }
             Exit();
         }
     }

@@ -23,6 +23,9 @@ public sealed class LaunchOptions
     /// <summary>Show the engine's demo scene (the three-language greeting, a sprite, a mesh, a label) instead of the game.</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>Start the match with a battle under way at the island nearest the human's (a developer's view).</summary>
+    public bool BattleDemo { get; private set; }
+
     /// <summary>Seed of the first match; null takes the tick count.</summary>
     public uint? Seed { get; private set; }
 
@@ -55,6 +58,9 @@ public sealed class LaunchOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--battle-demo":
+                    o.BattleDemo = true;
                     break;
                 case "--seed":
                     string seed = Value(args, ref i);

@@ -5,30 +5,68 @@ using MyCode;
 using MyCode.Components;
 using MyCode.Configs;
 using MyCode.Presentation;
+using MyCode.UI;
 
 namespace Desktop;
 
 /// <summary>
 /// The game in the window: brought up in the window's engine loop with its saved progress (when the value file
-/// is there) and, until the menu exists, the next ladder level started at once. The entities are drawn by an
+/// is there) and its screens: the menu first (or, with "--start", the next ladder level at once), then the match,
+/// its result panel and the menu again. The entities are drawn by an
 /// <see cref="EntitySpriteRenderer"/> in the world pass.
 /// </summary>
 public sealed class MatchScreen : IDisposable
 {
     private readonly GameBoot _boot;
 
-    public MatchScreen(EngineLoop loop, uint? seed)
+    public MatchScreen(EngineLoop loop, uint? seed, bool startAtOnce, bool quitAfterStart = false)
     {
         bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
         if (!haveValues)
             Console.Error.WriteLine($"{GameValues.kFileName} not found: the match uses the built-in upgrade values and no saved progress");
         _boot = GameBoot.Start(loop, withGameData: haveValues);
         new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
-        if (seed is { } s)
-            _boot.GameState.StartGame(-1, s);
-        else
-            _boot.GameState.StartGame(-1);
+        StrManager.LoadSystemLanguage();
+        _ui = MatchScreens.Build(seed);
+        _ui.MenuShown += PrintStartButton;
+        if (quitAfterStart)
+        {
+            _boot.GameState.StageChangeEvt += () =>
+            {
+                if (_boot.GameState.RuntimeState is { } rs)
+                {
+                    Console.WriteLine($"{kStartedPrefix}{rs.LevelName}");
+                    Application.Quit();
+                }
+            };
+        }
+        if (startAtOnce)
+            _ui.StartGame(-1, seed);
     }
+
+    /// <summary>The game argument that quits as soon as a match has started (window tests click the start button).</summary>
+    public const string kQuitAfterStartOption = "--quit-after-start";
+
+    /// <summary>Printed when the menu is shown, followed by the start button's centre in window pixels from the top-left.</summary>
+    public const string kMenuPrefix = "menu: start button at ";
+
+    /// <summary>Printed with "--quit-after-start" when a match has started, followed by its level's name.</summary>
+    public const string kStartedPrefix = "started: ";
+
+    private void PrintStartButton()
+    {
+        if (_ui.StartButton?.transform is not RectTransform button)
+            return;
+        Span<float3> corners = stackalloc float3[4];
+        button.GetWorldCorners(corners);
+        float3 centre = (corners[0] + corners[2]) * 0.5f;
+        Console.WriteLine(FormattableString.Invariant($"{kMenuPrefix}{(int)MathF.Round(centre.x)},{(int)MathF.Round(Screen.height - centre.y)}"));
+    }
+
+    /// <summary>The game argument that starts the next level at once, as the start button would.</summary>
+    public const string kStartOption = "--start";
+
+    private readonly UIController _ui;
 
     /// <summary>
     /// Lines that say where the match's islands are on screen ("island: x y radius", pixels from the top left)
@@ -37,6 +75,7 @@ public sealed class MatchScreen : IDisposable
     public IEnumerable<string> Report()
     {
         var rs = _boot.GameState.RuntimeState;
+        yield return $"screen: {(rs is null ? "menu" : _ui.CurResultUI is { } result ? result.name : "match")}";
         if (rs is null || Camera.main is not { } cam)
             yield break;
         var em = _boot.World.EntityManager;

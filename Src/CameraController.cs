@@ -10,7 +10,7 @@ namespace MyCode;
 /// the view kept inside the map, easing toward a target, and the parallax layers under it. Pointer events reach it
 /// on the open sea (through <see cref="CameraRaycaster"/>) and from presses on islands that selected nothing.
 /// </summary>
-public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler, IScrollHandler
+public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraController>, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerUpHandler, IEndDragHandler, IScrollHandler
 {
     /// <summary>Smooth time of the easing toward the target, seconds.</summary>
     public const float kSmoothTime = 0.1f;
@@ -53,9 +53,6 @@ public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDra
     private float _lastFingerDist;
     private readonly List<ParallexMovement> _parallex = [];
 
-    /// <summary>The live map camera controller, or null.</summary>
-    public static CameraController? Instance { get; private set; }
-
     /// <summary>The live map camera controller; a clear error when the scene has none.</summary>
     public static CameraController Current =>
         Instance ?? throw new InvalidOperationException("no map camera controller: the game boot puts one on the main camera");
@@ -88,7 +85,7 @@ public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDra
 
     protected override void Awake()
     {
-        Instance = this;
+        base.Awake();
         _cam = GetComponent<Camera>();
         _initPos = transform.position;
         _initRot = transform.rotation;
@@ -101,12 +98,6 @@ public sealed class CameraController : Behaviour, IPointerDownHandler, IBeginDra
                 layer.Init(_curZoom);
             }
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
     }
 
     public void ZoomTo(float zoom)

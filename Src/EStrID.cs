@@ -91,4 +91,10 @@ public enum EStrID
     Tutorial1 = 200600,
     /// <summary>+ step 0 to 15 of the second tutorial.</summary>
     Tutorial2 = 200700,
+    /// <summary>Title of the victory panel.</summary>
+    Victory = 200800,
+    /// <summary>Title of the defeat panel.</summary>
+    Defeated = 200801,
+    /// <summary>The in-match back button.</summary>
+    Back = 200802,
 }

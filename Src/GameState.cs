@@ -33,6 +33,9 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// <summary>The sprites of the match.</summary>
     public GameSprites Sprites { get; set; } = GameSprites.FromShapes();
 
+    /// <summary>The alpha of a bomb bullet's sprite over its age in seconds.</summary>
+    public KeyframeCurve BombBlinkCurve { get; set; } = Systems.BombBulletSystem.DefaultBlinkCurve();
+
     /// <summary>The game's data (saved progress, editor tables, value tables), or null when the game runs without it.</summary>
     public GameData? GameData { get; set; }
 
@@ -44,6 +47,12 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     /// <summary>Raised when a match starts or ends and whenever <see cref="IsPaused"/> is set.</summary>
     public event Action? StageChangeEvt;
+
+    /// <summary>Gifts in the default table: one per fourth level up to level 200.</summary>
+    public const int kDefaultRewardCount = 50;
+
+    /// <summary>The gift table of every fourth level: entry k is the gift of level 4 (k + 1).</summary>
+    public LevelReward[] Rewards { get; set; } = LevelReward.Defaults(kDefaultRewardCount);
 
     /// <summary>A special gift is offered on the main menu.</summary>
     public bool SpecialGiftOffer { get; set; }

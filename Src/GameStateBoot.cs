@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Entities;
 using Engine.Scene;
-using Engine.UI.EventSystems;
+using Engine.UI;
 using MyCode.Configs;
 
 namespace MyCode;
@@ -47,8 +47,8 @@ public sealed class GameBoot : IDisposable
     {
         GameState.Initialize();
         RegisterPrefabs();
-        // Raycasters join the current event system when they are enabled, so it comes first.
-        EventSystem.AttachTo(loop);
+        // Raycasters and canvases join the current UI and event systems when they are enabled, so these come first.
+        UISystem.AttachTo(loop);
         var world = new World(kWorldName);
         World.Default = world;
         world.CreateSystemsFromAssembly(typeof(GameState).Assembly);

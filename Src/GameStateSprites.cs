@@ -24,6 +24,10 @@ public sealed class GameSprites
     public Sprite IslandCircle = null!;
     public Sprite WeaponBase = null!;
     public Sprite Bomb = null!;
+    /// <summary>The money symbol of the menus.</summary>
+    public Sprite ResourceIcon = null!;
+    /// <summary>The lock symbol of locked rows and constellations.</summary>
+    public Sprite LockIcon = null!;
 
     /// <summary>The shapes: drones are triangles, ships rounded boxes, icons and weapons small shapes.</summary>
     public static GameSprites FromShapes()
@@ -43,6 +47,8 @@ public sealed class GameSprites
             IslandCircle = S(Ring),
             WeaponBase = S(RoundedFrame),
             Bomb = S(Circle),
+            ResourceIcon = S(Circle),
+            LockIcon = S(RoundedFrame),
         };
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tween;
 
@@ -18,6 +19,12 @@ public sealed class HandIndicator : Behaviour
     private const float kMoveTime = 1.0f;
     private const float kHoldTime = 0.5f;
     private const float kReturnTime = 0.5f;
+
+    /// <summary>The hand's look when its template brings none: a translucent white dot above the map.</summary>
+    public static readonly Color kDefaultColor = new(1, 1, 1, 0.8f);
+
+    private const int kSortingOrder = 100;
+    private const float kDotScale = 0.6f;
 
     public float3 From { get; private set; }
 
@@ -42,6 +49,18 @@ public sealed class HandIndicator : Behaviour
         seq.Append(transform.TweenPosition(startPos, kReturnTime));
         seq.Insert(t, transform.TweenScale(new float3(kLiftedScale), kReturnTime));
         Sequence = seq.SetTarget(transform).SetLoops(Tweener.InfiniteLoops);
+    }
+
+    protected override void Awake()
+    {
+        if (GetComponentInChildren<Renderer>() is not null)
+            return;
+        var dot = SceneObject.Create("Hand", transform);
+        dot.transform.localScale = new float3(kDotScale);
+        var r = dot.AddComponent<SpriteRenderer>();
+        r.sprite = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.Circle);
+        r.color = kDefaultColor;
+        r.sortingOrder = kSortingOrder;
     }
 
     protected override void OnDestroy() => Tweens.Kill(transform);

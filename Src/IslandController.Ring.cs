@@ -1,6 +1,7 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.Components;
 using MyCode.UI;
@@ -17,6 +18,9 @@ public sealed partial class IslandController
 
     /// <summary>Texture v of the ring's edge and of its fill; the centre samples (0, 0).</summary>
     public const float kRingEdgeV = 0.75f, kRingFillV = 0.25f;
+
+    /// <summary>Colours of the ring's edge and of its fill (premultiplied), for the untextured ring.</summary>
+    public static readonly Color32 kRingEdgeColor = new(200, 200, 200, 200), kRingFillColor = new(36, 36, 36, 36);
 
     private const float kRingU = 0.5f;
     private const string kRingObjectFormat = "RangeIndicator-{0}";
@@ -55,15 +59,14 @@ public sealed partial class IslandController
     public static Mesh GenerateRingMesh(float radius, float edgeWidth, bool fillInner, int segmentsCount)
     {
         int n = segmentsCount;
-        var b = new MeshBuilder(fillInner ? 3 * n + 1 : 2 * n);
-        var white = new Color32(255, 255, 255, 255);
+        var b = new VertexHelper();
         var edgeUv = new float2(kRingU, kRingEdgeV);
         float theta = 0;
         for (int k = 0; k < n; k++)
         {
             float c = MathF.Cos(theta), s = MathF.Sin(theta);
-            b.AddVert(new float3(c * radius, s * radius, 0), white, edgeUv);
-            b.AddVert(new float3(c * (radius - edgeWidth), s * (radius - edgeWidth), 0), white, edgeUv);
+            b.AddVert(new float3(c * radius, s * radius, 0), kRingEdgeColor, edgeUv);
+            b.AddVert(new float3(c * (radius - edgeWidth), s * (radius - edgeWidth), 0), kRingEdgeColor, edgeUv);
             theta += 2 * MathF.PI / n;
         }
         for (int k = 0; k < n - 1; k++)
@@ -76,8 +79,8 @@ public sealed partial class IslandController
         if (fillInner)
         {
             for (int j = 0; j < n; j++)
-                b.AddVert(b.GetVertex(2 * j + 1).position, white, new float2(kRingU, kRingFillV));
-            b.AddVert(float3.zero, white, float2.zero);
+                b.AddVert(b.GetVertex(2 * j + 1).position, kRingFillColor, new float2(kRingU, kRingFillV));
+            b.AddVert(float3.zero, kRingFillColor, float2.zero);
             for (int j = 0; j < n; j++)
                 b.AddTriangle(2 * n + j, j == n - 1 ? 2 * n : 2 * n + j + 1, 3 * n);
         }

@@ -15,7 +15,7 @@ namespace MyCode;
 /// that select nothing go on to the map camera. <see cref="SendDroneFromTo(Entity, List{Entity}, ReadOnlySpan{int}, ReadOnlySpan{Entity})"/>
 /// is the one send command of the game.
 /// </summary>
-public sealed partial class IslandController : Behaviour, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler, IScrollHandler
+public sealed partial class IslandController : SingleInstanceEnableBehaviour<IslandController>, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerUpHandler, IScrollHandler
 {
     /// <summary>Share of the screen's width and height at each border where a route drag scrolls the camera.</summary>
     public const float kEdgeScrollBorder = 0.1f;
@@ -48,9 +48,6 @@ public sealed partial class IslandController : Behaviour, IPointerDownHandler, I
     private readonly List<Entity> _curRoute = [];
     private bool _dragged;
 
-    /// <summary>The enabled island controller, or null.</summary>
-    public static IslandController? Instance { get; private set; }
-
     /// <summary>Raised after a plain tap on an own island: the island panel opens for it.</summary>
     public event Action<Entity>? IslandTapped;
 
@@ -70,26 +67,6 @@ public sealed partial class IslandController : Behaviour, IPointerDownHandler, I
     public Transform? CurRangeIndicator => _curRangeIndicator;
 
     private static EntityManager Em => World.Default!.EntityManager;
-
-    protected override void OnEnable()
-    {
-        // The newest controller takes over; an older live one goes.
-        if (Instance is { } previous && previous != this && previous)
-            Destroy(previous.sceneObject);
-        Instance = this;
-    }
-
-    protected override void OnDisable()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
 
     public void OnPointerDown(PointerEventData eventData)
     {

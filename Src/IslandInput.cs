@@ -1,35 +1,85 @@
+using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
+using Engine.UI.Layout;
 using MyCode.UI;
 
 namespace MyCode;
 
 /// <summary>
-/// The scene objects of the human's command, made once with the scene: the island controller, the route line and
-/// the movement confirmation with its ring slider and confirm button, wired to each other, to the island picking
-/// and to the map camera (a tap on the sea cancels the confirmation).
+/// The scene objects of the human's command, made once with the scene: the island controller, and on a canvas of
+/// their own the route line and the movement confirmation with its ring slider and confirm button, wired to each
+/// other, to the island picking and to the map camera (a tap on the sea cancels the confirmation).
 /// </summary>
 public static class IslandInput
 {
+    /// <summary>Diameter of the ring slider, canvas units.</summary>
+    public const float kSliderSize = 480;
+
+    /// <summary>Gap between two ship toggles, canvas units.</summary>
+    public const float kShipItemSpacing = 12;
+
+    /// <summary>Colour of the confirm button in the slider's hole.</summary>
+    public static readonly Color kConfirmColor = new(0.25f, 0.8f, 0.45f, 0.85f);
+
     public static IslandController Create()
     {
         var controller = new SceneObject("IslandController").AddComponent<IslandController>();
-        var lineObject = new SceneObject("RouteLine");
+
+        var canvasObject = SceneObject.CreateRect("MatchInputCanvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<GraphicRaycaster>();
+
+        // Stretched over the canvas with its origin at the lower-left corner: screen points scaled to canvas units are local points.
+        var lineObject = SceneObject.CreateRect("RouteLine", canvasObject.transform);
+        var lineRt = (RectTransform)lineObject.transform;
+        lineRt.anchorMin = float2.zero;
+        lineRt.anchorMax = new float2(1, 1);
+        lineRt.pivot = float2.zero;
+        lineRt.sizeDelta = float2.zero;
         controller.RouteLine = lineObject.AddComponent<UILine>();
         lineObject.SetActive(false);
 
-        var panelObject = new SceneObject("ConfirmMovementUI");
+        var panelObject = SceneObject.CreateRect("ConfirmMovementUI", canvasObject.transform);
         var panel = panelObject.AddComponent<ConfirmMovementUI>();
-        var slider = SceneObject.Create("DroneCountSlider", panelObject.transform).AddComponent<DroneCountSlider>();
-        // A sibling over the slider, not its child: a press in the hole must not bubble up to the rings.
-        var button = SceneObject.Create("ConfirmBtn", panelObject.transform).AddComponent<ConfirmButton>();
-        button.Panel = panel;
-        slider.ConfirmBtn = button.sceneObject;
+        var visuals = SceneObject.CreateRect("Panel", panelObject.transform);
+        var slider = Centred(SceneObject.CreateRect("DroneCountSlider", visuals.transform), kSliderSize).AddComponent<DroneCountSlider>();
+        float hole = kSliderSize * (1 - slider.StrokeWidthPercentage);
+        // After the slider, so it draws on top and takes the press in the hole.
+        var buttonObject = Centred(SceneObject.CreateRect("ConfirmBtn", visuals.transform), hole);
+        buttonObject.AddComponent<Image>().color = kConfirmColor;
+        buttonObject.AddComponent<Button>().onClick.AddListener(panel.OnConfirmed);
+        slider.ConfirmBtnRT = (RectTransform)buttonObject.transform;
+        // The ship toggles in a row under the slider.
+        var row = Centred(SceneObject.CreateRect("MotherShipContainer", visuals.transform), InGameItemUI.kSize);
+        var rowRt = (RectTransform)row.transform;
+        rowRt.sizeDelta = new float2(kSliderSize, InGameItemUI.kSize);
+        panel.MotherShipContainer = row.AddComponent<HorizontalLayoutGroup>();
+        panel.MotherShipContainer.spacing = kShipItemSpacing;
+        panel.MotherShipContainer.childAlignment = TextAnchor.MiddleCenter;
+        panel.MotherShipContainer.childControlWidth = false;
+        panel.MotherShipContainer.childControlHeight = false;
+        slider.MotherShipRowRT = rowRt;
         panel.CountSlider = slider;
+        panel.Panel = visuals;
+        visuals.SetActive(false);
         controller.MovementUI = panel;
 
         IslandRaycaster.Instance.IslandController = controller;
         if (CameraController.Instance is { } cam)
             cam.SeaTapped += () => panel.Close(ConfirmMovementUI.kTriggerSwitch);
         return controller;
+    }
+
+    // Anchored at the canvas's lower-left corner, so its position is its place on screen.
+    private static SceneObject Centred(SceneObject o, float size)
+    {
+        var rt = (RectTransform)o.transform;
+        rt.anchorMin = float2.zero;
+        rt.anchorMax = float2.zero;
+        rt.pivot = new float2(0.5f, 0.5f);
+        rt.sizeDelta = new float2(size, size);
+        return o;
     }
 }

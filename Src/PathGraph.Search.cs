@@ -26,12 +26,8 @@ public sealed partial class PathGraph
         {
             int own = Source.Camp(a);
             Open(records, start);
-            while (_priorityQueue.Count > 0)
+            while (TryNext(records, out int cur))
             {
-                int cur = _priorityQueue.Dequeue();
-                if (records[cur].IsClosed)
-                    continue;
-                records[cur].IsClosed = true;
                 if (cur == goal)
                 {
                     WriteRoute(records, goal, route);
@@ -42,25 +38,8 @@ public sealed partial class PathGraph
                 ref SGraphNode node = ref _islandNodes[cur];
                 foreach (var e in node.Connections.AsSpan())
                 {
-                    if (e.Dist > node.ConnectionLength)
-                        continue;
-                    ref SPathNode t = ref records[e.TargetIslandIdx];
-                    float c = records[cur].TotalCost + e.Dist;
-                    if (!t.IsOpened)
-                    {
-                        t.IsOpened = true;
-                        t.Idx = e.TargetIslandIdx;
-                        t.ParentIdx = cur + 1;
-                        t.TotalCost = c;
-                        t.H = math.distancesq(Source.Position(_islandNodes[e.TargetIslandIdx].Island), goalPos);
-                        _priorityQueue.Enqueue(e.TargetIslandIdx, c + t.H);
-                    }
-                    else if (!t.IsClosed && c < t.TotalCost)
-                    {
-                        t.TotalCost = c;
-                        t.ParentIdx = cur + 1;
-                        _priorityQueue.Enqueue(e.TargetIslandIdx, c + t.H);
-                    }
+                    if (e.Dist <= node.ConnectionLength)
+                        Relax(records, cur, e, goalPos, heuristic: true);
                 }
             }
             return false;
@@ -89,12 +68,8 @@ public sealed partial class PathGraph
         {
             int own = Source.Camp(island);
             Open(records, start);
-            while (_priorityQueue.Count > 0)
+            while (TryNext(records, out int cur))
             {
-                int cur = _priorityQueue.Dequeue();
-                if (records[cur].IsClosed)
-                    continue;
-                records[cur].IsClosed = true;
                 if (Source.Camp(_islandNodes[cur].Island) != own)
                     result.AddEnemy(cur);
                 else
@@ -127,12 +102,8 @@ public sealed partial class PathGraph
         {
             int own = Source.Camp(island);
             Open(records, start);
-            while (_priorityQueue.Count > 0)
+            while (TryNext(records, out int cur))
             {
-                int cur = _priorityQueue.Dequeue();
-                if (records[cur].IsClosed)
-                    continue;
-                records[cur].IsClosed = true;
                 if (Source.Camp(_islandNodes[cur].Island) != own || RelaxUsable(records, cur, scanForCandidate, own))
                 {
                     WriteRoute(records, cur, route);
@@ -169,24 +140,48 @@ public sealed partial class PathGraph
                     candidate = true;
                 continue;
             }
-            ref SPathNode t = ref records[e.TargetIslandIdx];
-            float c = records[cur].TotalCost + e.Dist;
-            if (!t.IsOpened)
-            {
-                t.IsOpened = true;
-                t.Idx = e.TargetIslandIdx;
-                t.ParentIdx = cur + 1;
-                t.TotalCost = c;
-                _priorityQueue.Enqueue(e.TargetIslandIdx, c);
-            }
-            else if (!t.IsClosed && c < t.TotalCost)
-            {
-                t.TotalCost = c;
-                t.ParentIdx = cur + 1;
-                _priorityQueue.Enqueue(e.TargetIslandIdx, c);
-            }
+            Relax(records, cur, e, default, heuristic: false);
         }
         return candidate;
+    }
+
+    // The next island to process, skipping stale entries of islands already processed; false when the queue is empty.
+    private bool TryNext(Span<SPathNode> records, out int cur)
+    {
+        while (_priorityQueue.Count > 0)
+        {
+            cur = _priorityQueue.Dequeue();
+            if (records[cur].IsClosed)
+                continue;
+            records[cur].IsClosed = true;
+            return true;
+        }
+        cur = -1;
+        return false;
+    }
+
+    // Edge cur -> e.Target at cost TotalCost(cur) + Dist: opens the target, or re-queues it on a strictly cheaper path
+    // (ties keep the first path). With the heuristic, a new target gets H = its squared distance to the goal.
+    private void Relax(Span<SPathNode> records, int cur, in SEdge e, float2 goal, bool heuristic)
+    {
+        ref SPathNode t = ref records[e.TargetIslandIdx];
+        float c = records[cur].TotalCost + e.Dist;
+        if (!t.IsOpened)
+        {
+            t.IsOpened = true;
+            t.Idx = e.TargetIslandIdx;
+            t.ParentIdx = cur + 1;
+            t.TotalCost = c;
+            if (heuristic)
+                t.H = math.distancesq(Source.Position(_islandNodes[e.TargetIslandIdx].Island), goal);
+            _priorityQueue.Enqueue(e.TargetIslandIdx, c + t.H);
+        }
+        else if (!t.IsClosed && c < t.TotalCost)
+        {
+            t.TotalCost = c;
+            t.ParentIdx = cur + 1;
+            _priorityQueue.Enqueue(e.TargetIslandIdx, c + t.H);
+        }
     }
 
     /// <summary>Appends the islands from the first hop to <paramref name="idx"/>, following the parents back.</summary>

@@ -1,6 +1,7 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.UI;
 
@@ -44,7 +45,7 @@ public sealed partial class RegionManager
     private SceneObject? _root;
     private float2 _lowerLeft;
     private float2 _upperRight;
-    private readonly MeshBuilder _builder = new();
+    private readonly VertexHelper _builder = new();
 
     /// <summary>The colours of the current match: the human's camp wears slot 1.</summary>
     public Color32[] RuntimeCampColors => _runtimeCampColors;
@@ -72,15 +73,14 @@ public sealed partial class RegionManager
     public void LoadRegionData(IReadOnlyList<Entity> islands, int level, bool zodiac)
     {
         string name = RegionFileName(zodiac ? level - 1 : -1, level);
-        string path = Path.Combine(Application.streamingAssetsPath, name);
-        if (!File.Exists(path))
+        if (!File.Exists(Path.Combine(Application.streamingAssetsPath, name)))
         {
             Debug.LogWarning($"region file {name} not found: the regions are computed from the islands");
             var rs = GameState.Instance!.RuntimeState!;
             GenegerateVoronoiRegions(islands, rs.Width, rs.Height);
             return;
         }
-        using var stream = File.OpenRead(path);
+        using var stream = Utils.GetStreamingAssetData(name);
         LoadRegionData(islands, ReadRegions(stream, name));
     }
 
@@ -146,7 +146,9 @@ public sealed partial class RegionManager
         if (camp < 1 || _mesh is null)
             return;
         _builder.Clear();
-        Color32 color = _runtimeCampColors[camp];
+        // World meshes are drawn with premultiplied vertex colours; the camp colours themselves stay straight.
+        Color32 c = _runtimeCampColors[camp];
+        Color32 color = Color32.Premultiplied(new Color(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f));
         foreach (Entity island in islands)
         {
             SRegion region = _regions[_islandRegionVertices[island].Idx];
@@ -164,7 +166,7 @@ public sealed partial class RegionManager
     /// Appends the cells of <paramref name="islands"/> to a UI mesh of size <paramref name="uiSize"/> (origin at its
     /// lower-left corner): the map keeps its aspect and is centred; the camp colour with alpha <paramref name="alpha"/>.
     /// </summary>
-    public void GenerateUIVertices(MeshBuilder builder, IReadOnlyList<Entity> islands, int camp, float2 uiSize, byte alpha)
+    public void GenerateUIVertices(VertexHelper builder, IReadOnlyList<Entity> islands, int camp, float2 uiSize, byte alpha)
     {
         (float scale, float2 offset) = FitToWidget(_upperRight - _lowerLeft, uiSize);
         Color32 c = _runtimeCampColors[camp];
@@ -196,7 +198,7 @@ public sealed partial class RegionManager
 
     // Corners at (p - origin) * scale + offset; each stored triangle (a, b, c) goes out as (a, c, b): the stored cells run
     // counter-clockwise and the territory material culls for the other winding.
-    private static void AppendCells(MeshBuilder builder, SRegion region, Color32 color, float2 origin, float scale, float2 offset)
+    private static void AppendCells(VertexHelper builder, SRegion region, Color32 color, float2 origin, float scale, float2 offset)
     {
         int first = builder.currentVertCount;
         foreach (float2 p in region.Points)

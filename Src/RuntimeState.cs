@@ -183,7 +183,9 @@ public sealed class RuntimeState : Behaviour
         CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();
 
-        var mainIsland = spawned[mainIslands[0]];
+        // The human's own main island: on a stored level that is main island 0, but a random map gives camp k
+        // main island k - 1, so the camera and the hint must not follow main island 0 there.
+        var mainIsland = GetCampIslands(Camp)[0];
         float2 start = em.GetComponent<LocalTransform2D>(mainIsland).Position;
         var nearest = _pathGraph.NearestDirectConnectedIsland(mainIsland);
         float2 end = nearest.IsNull ? start : em.GetComponent<LocalTransform2D>(nearest).Position;
@@ -232,7 +234,7 @@ public sealed class RuntimeState : Behaviour
         var regions = GameState.Instance!.RegionManager;
         regions.GenerateRegionMesh(newCamp, _campIslands[newCamp]);
         regions.GenerateRegionMesh(oldCamp, _campIslands[oldCamp]);
-        UIController.Instance.MiniMapUI.SetVerticesDirty();
+        UIController.Instance?.MiniMapUI.SetVerticesDirty();
     }
 
     protected override void Update()

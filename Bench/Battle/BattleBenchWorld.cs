@@ -1,9 +1,7 @@
-using System.Text.Json;
+using Bench.Match;
 using Engine;
 using Engine.Entities;
 using Engine.Mathematics;
-using Engine.Scene;
-using Game.Tests.Battle;
 using MyCode;
 using MyCode.Configs;
 
@@ -19,26 +17,13 @@ internal sealed class BattleBenchWorld : IDisposable
     private const float kSpacing = 5f;
     private const uint kSeed = 20261226;
 
-    private readonly string _tempDir;
+    private readonly HeadlessMatch _match;
 
-    public BattleBenchWorld(LevelConfig level)
-    {
-        _tempDir = Directory.CreateTempSubdirectory("battle-bench-").FullName;
-        Directory.CreateDirectory(Path.Combine(_tempDir, "Configs"));
-        Directory.CreateDirectory(Path.Combine(_tempDir, "LevelConfig"));
-        File.Copy(Path.Combine(FindResources(), "Configs", "Configs.json"), Path.Combine(_tempDir, "Configs", "Configs.json"));
-        File.WriteAllText(Path.Combine(_tempDir, "LevelConfig", "1.json"), JsonSerializer.Serialize(level));
-        Resources.UnloadUnusedAssets();
-        Resources.rootPath = _tempDir;
-        Loop = new EngineLoop(kFrame);
-        Boot = GameBoot.Start(Loop);
-        Boot.GameState.Progress.CurLevel = 1;
-        Boot.GameState.StartGame(-1, kSeed);
-    }
+    public BattleBenchWorld(LevelConfig level) => _match = new HeadlessMatch(HeadlessMatch.FindResources(), kSeed, kFrame, custom: level);
 
-    public EngineLoop Loop { get; }
+    public EngineLoop Loop => _match.Loop;
 
-    public GameBoot Boot { get; }
+    public GameBoot Boot => _match.Boot;
 
     public EntityManager Em => Boot.World.EntityManager;
 
@@ -48,12 +33,15 @@ internal sealed class BattleBenchWorld : IDisposable
 
     public void AddIdle(int island, int count, int hp = 3, int attack = 1) => BattleScript.AddIdle(Em, State, Islands[island], count, 0, hp, attack);
 
-    public Entity Send(int from, ReadOnlySpan<int> route, int count)
+    /// <summary>Sends up to <paramref name="count"/> idle basic drones from an island along a route with the send command.</summary>
+    public void Send(int from, ReadOnlySpan<int> route, int count)
     {
-        var islands = new Entity[route.Length];
-        for (int i = 0; i < route.Length; i++)
-            islands[i] = Islands[route[i]];
-        return BattleScript.Send(Em, State, Islands[from], islands, count);
+        var islands = new List<Entity>(route.Length);
+        foreach (int r in route)
+            islands.Add(Islands[r]);
+        Span<int> counts = stackalloc int[State.GameConfigs.DronePrefabs.Length];
+        counts[0] = count;
+        IslandController.SendDroneFromTo(Islands[from], islands, counts, []);
     }
 
     /// <summary>
@@ -89,21 +77,5 @@ internal sealed class BattleBenchWorld : IDisposable
         };
     }
 
-    public void Dispose()
-    {
-        Boot.Dispose();
-        Resources.UnloadUnusedAssets();
-        Directory.Delete(_tempDir, recursive: true);
-    }
-
-    private static string FindResources()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "Assets", "Resources");
-            if (File.Exists(Path.Combine(dir.FullName, "IslandDrones.slnx")) && Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException("no checkout with IslandDrones.slnx and Assets/Resources above the binaries");
-    }
+    public void Dispose() => _match.Dispose();
 }

@@ -28,7 +28,15 @@ public readonly struct DynamicBuffer<T>
     public int Length
     {
         get => Store.Length(_slot);
-        set => Store.SetLength(_slot, value);
+        set
+        {
+            var store = Store;
+            int old = store.Length(_slot);
+            store.SetLength(_slot, value);
+            // Pooled storage still holds what an earlier buffer (or this one, before shrinking) left there.
+            if (value > old)
+                Array.Clear(store.Items(_slot), old, value - old);
+        }
     }
 
     /// <summary>The number of elements the current storage holds before it grows.</summary>

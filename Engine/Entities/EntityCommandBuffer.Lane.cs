@@ -5,7 +5,7 @@ namespace Engine.Entities;
 public sealed partial class EntityCommandBuffer
 {
     /// <summary>The commands one thread recorded, with their values stored per component type.</summary>
-    internal sealed class Lane
+    internal sealed class Lane(EntityCommandBuffer owner)
     {
         public Command[] Commands = new Command[64];
         public int Count;
@@ -16,7 +16,7 @@ public sealed partial class EntityCommandBuffer
         {
             if (Count == Commands.Length)
                 Array.Resize(ref Commands, Count * 2);
-            Commands[Count++] = new Command { Op = op, Entity = e, Type = type, Payload = payload, SortKey = sortKey };
+            Commands[Count++] = new Command { Op = op, Entity = e, Type = type, Payload = payload, SortKey = sortKey, Ticket = owner.NextTicket() };
             return e;
         }
 

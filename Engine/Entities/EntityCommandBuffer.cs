@@ -14,6 +14,7 @@ public sealed partial class EntityCommandBuffer
     private readonly List<(Entity Target, int Type)> _fixups = [];
     private KeyedRef[] _order = new KeyedRef[64];
     private int _deferred;
+    private int _tickets;
 
     /// <summary>True when nothing is recorded.</summary>
     public bool IsEmpty
@@ -106,7 +107,7 @@ public sealed partial class EntityCommandBuffer
 
     /// <summary>
     /// Applies the recorded commands: first those recorded directly, in order, then those of parallel writers
-    /// ordered by sort key (and, within a key, in the order one thread recorded them). Empties the buffer.
+    /// ordered by sort key and, within a key, in recording order. Empties the buffer.
     /// </summary>
     public void Playback(EntityManager em)
     {
@@ -146,16 +147,19 @@ public sealed partial class EntityCommandBuffer
             lane?.Clear();
         _fixups.Clear();
         _deferred = 0;
+        _tickets = 0;
     }
 
-    private Lane Serial => _lanes[0] ??= new Lane();
+    private Lane Serial => _lanes[0] ??= new Lane(this);
 
     private Entity NewDeferred() => new(-Interlocked.Increment(ref _deferred), 0);
+
+    private int NextTicket() => Interlocked.Increment(ref _tickets);
 
     private Lane LaneForThread()
     {
         int lane = Math.Max(1, JobWorkers.CurrentLane);
-        return _lanes[lane] ??= new Lane();
+        return _lanes[lane] ??= new Lane(this);
     }
 
     private int CollectKeyed()
@@ -170,7 +174,7 @@ public sealed partial class EntityCommandBuffer
             {
                 if (n == _order.Length)
                     Array.Resize(ref _order, n * 2);
-                _order[n++] = new KeyedRef(lane.Commands[i].SortKey, l, i);
+                _order[n++] = new KeyedRef(lane.Commands[i].SortKey, lane.Commands[i].Ticket, l, i);
             }
         }
         _order.AsSpan(0, n).Sort(default(KeyedRefComparer));
@@ -251,15 +255,19 @@ public sealed partial class EntityCommandBuffer
         public int Type;
         public int Payload;
         public int SortKey;
+
+        // Taken from one counter by every thread: within a sort key, commands recorded by two jobs one after the
+        // other play back in that order whichever threads recorded them. One chunk's commands come from one
+        // thread, so their tickets rise in that thread's recording order.
+        public int Ticket;
     }
 
-    private readonly record struct KeyedRef(int SortKey, int Lane, int Index);
+    private readonly record struct KeyedRef(int SortKey, int Ticket, int Lane, int Index);
 
     private readonly struct KeyedRefComparer : IComparer<KeyedRef>
     {
         public int Compare(KeyedRef x, KeyedRef y) =>
-            x.SortKey != y.SortKey ? x.SortKey.CompareTo(y.SortKey) :
-            x.Lane != y.Lane ? x.Lane.CompareTo(y.Lane) : x.Index.CompareTo(y.Index);
+            x.SortKey != y.SortKey ? x.SortKey.CompareTo(y.SortKey) : x.Ticket.CompareTo(y.Ticket);
     }
 
     /// <summary>Records from parallel jobs: each thread writes to its own lane; playback orders by sort key.</summary>

@@ -263,6 +263,9 @@ public sealed partial class EntityManager
     private void SetDisabledMark(Entity e, int disabled, bool on)
     {
         var arch = _infos[e.Index].Chunk!.Archetype;
+        // A destroyed entity that waits for its cleanup components to go takes no mark: it would outlive them.
+        if (arch.IsCleanupPending)
+            return;
         if (arch.Has(disabled) != on)
             Move(e, on ? With(arch, disabled) : Without(arch, disabled));
     }

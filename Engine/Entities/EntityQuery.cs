@@ -129,6 +129,9 @@ public sealed partial class EntityQuery
         }
         if (_key.Any.Length > 0 && !_key.Any.Any(arch.Has))
             return false;
+        // A destroyed entity holds only cleanup types, so a query that requires none of them is not asking for it.
+        if (arch.IsCleanupPending && _key.All.Length == 0 && _key.Any.Length == 0)
+            return false;
         if (arch.IsPrefab && (_key.Options & EntityQueryOptions.IncludePrefab) == 0 && !Names<Prefab>())
             return false;
         if (arch.IsDisabled && (_key.Options & EntityQueryOptions.IncludeDisabled) == 0 && !Names<Disabled>())

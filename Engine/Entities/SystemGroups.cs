@@ -97,7 +97,8 @@ public sealed class EndSimulationEntityCommandBufferSystem : EntityCommandBuffer
 
 /// <summary>
 /// Rebuilds every parent's <see cref="Child"/> list from the children's <see cref="Parent"/> links, in query
-/// order. A link to an entity that no longer exists is removed; a null link is left for the game to fill.
+/// order. A link to an entity that no longer exists (or was destroyed and waits for its cleanup components to go)
+/// is removed; a null link is left for the game to fill.
 /// Parents without children lose their list. Templates and disabled entities are included.
 /// </summary>
 [UpdateInGroup(typeof(TransformSystemGroup), OrderFirst = true)]
@@ -133,7 +134,8 @@ public sealed class ParentSystem : SystemBase
         {
             if (parent.IsNull)
                 continue;
-            if (!em.Exists(parent))
+            // A destroyed parent kept only by its cleanup components is gone as far as its children are concerned.
+            if (!em.Exists(parent) || em.HasComponent<CleanupEntity>(parent))
                 em.RemoveComponent<Parent>(child);
             else if (em.HasBuffer<Child>(parent))
                 em.GetBuffer<Child>(parent).Add(new Child { Value = child });

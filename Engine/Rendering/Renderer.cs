@@ -10,6 +10,7 @@ public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer?> s_enabled = new();
     private static int s_holes;
+    private const int kMinHolesToCompact = 64;
     private int _slot = -1;
 
     /// <summary>Lower orders are drawn first (further back).</summary>
@@ -20,6 +21,10 @@ public abstract class Renderer : Behaviour
 
     protected internal sealed override void OnEnable()
     {
+        // Without drawing (a headless world) nothing gathers, so pooled objects switched on and off would grow the
+        // list for ever: close the holes here once they are the larger part.
+        if (s_holes > kMinHolesToCompact && s_holes * 2 > s_enabled.Count)
+            Compact();
         _slot = s_enabled.Count;
         s_enabled.Add(this);
         OnRendererEnable();
@@ -46,21 +51,24 @@ public abstract class Renderer : Behaviour
         get
         {
             if (s_holes > 0)
-            {
-                int kept = 0;
-                for (int i = 0; i < s_enabled.Count; i++)
-                {
-                    Renderer? r = s_enabled[i];
-                    if (r is null)
-                        continue;
-                    r._slot = kept;
-                    s_enabled[kept++] = r;
-                }
-                s_enabled.RemoveRange(kept, s_enabled.Count - kept);
-                s_holes = 0;
-            }
+                Compact();
             return s_enabled;
         }
+    }
+
+    private static void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < s_enabled.Count; i++)
+        {
+            Renderer? r = s_enabled[i];
+            if (r is null)
+                continue;
+            r._slot = kept;
+            s_enabled[kept++] = r;
+        }
+        s_enabled.RemoveRange(kept, s_enabled.Count - kept);
+        s_holes = 0;
     }
 
     internal static void Reset()

@@ -9,8 +9,13 @@ namespace MyCode.Configs;
 /// of the map and the camera. The JSON keys are the member names; unknown keys are rejected.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
+[JsonDerivedType(typeof(LevelConfig))]
+[JsonDerivedType(typeof(IslandsGenerator), kRandomMapType)]
 public partial class LevelConfig
 {
+    /// <summary>The "$type" of a level asset that is a random map.</summary>
+    public const string kRandomMapType = "random";
+
     /// <summary>Camera size (half the visible height, world units) a level starts with unless it sets another.</summary>
     public const int kDefaultInitCameraSize = 17;
 

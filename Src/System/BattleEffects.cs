@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 
@@ -15,15 +16,35 @@ public static class BattleEffects
     private const float kMotherShipBurstSize = 0.6f;
     private const float kMotherShipMaxSpeed = 5f;
 
+    private const int kBombParticles = 24;
+    private const float kBombBurstSize = 0.35f;
+
     private static ParticleBurst? s_drone;
     private static ParticleBurst? s_motherShip;
+    private static ParticleBurst? s_bomb;
 
     /// <summary>The explosion of a drone.</summary>
-    public static ParticleBurst DroneExplodeVfx => Alive(ref s_drone, "DroneExplodeVfx", kDroneParticles, kDroneBurstSize, 3f, new Color(1f, 0.75f, 0.3f, 1f));
+    public static ParticleBurst DroneExplodeVfx => Alive(ref s_drone, "DroneExplodeVfx", kDroneParticles, kDroneBurstSize, 3f, new Color(1f, 0.5f, 0.1f, 1f));
 
     /// <summary>The explosion of a mother ship.</summary>
     public static ParticleBurst MotherShipExplodeVfx =>
-        Alive(ref s_motherShip, "MotherShipExplodeVfx", kMotherShipParticles, kMotherShipBurstSize, kMotherShipMaxSpeed, new Color(1f, 0.5f, 0.2f, 1f));
+        Alive(ref s_motherShip, "MotherShipExplodeVfx", kMotherShipParticles, kMotherShipBurstSize, kMotherShipMaxSpeed, new Color(1f, 0.35f, 0.1f, 1f));
+
+    /// <summary>The blast of a bomb bullet.</summary>
+    public static ParticleBurst BombExplodeVfx => Alive(ref s_bomb, "BombExplodeVfx", kBombParticles, kBombBurstSize, 3f, new Color(1f, 0.6f, 0.25f, 1f));
+
+    /// <summary>Plays a copy of <paramref name="template"/> from its pool at <paramref name="pos"/>; it goes back after <paramref name="life"/> seconds.</summary>
+    public static void Play(ParticleBurst template, float2 pos, float life)
+    {
+        var pool = PrefabInstancePool<ParticleBurst>.Get(template);
+        var effect = pool.Get();
+        effect.transform.position = new float3(pos.x, pos.y, 0);
+        if (effect.sceneObject.activeSelf)
+            effect.Play();
+        else
+            effect.sceneObject.SetActive(true);
+        PoolObjectTimedRecycler.Shared.Add(pool, effect, life);
+    }
 
     private static ParticleBurst Alive(ref ParticleBurst? template, string name, int count, float size, float maxSpeed, Color color)
     {
@@ -37,6 +58,8 @@ public static class BattleEffects
         template.maxSpeed = maxSpeed;
         template.startColor = color;
         template.endColor = color.WithAlpha(0);
+        // Blended, not added: an explosion over a white island body must still show.
+        template.blend = BlendMode.Alpha;
         return template;
     }
 }

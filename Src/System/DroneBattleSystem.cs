@@ -1,6 +1,5 @@
 using Engine.Entities;
 using Engine.Mathematics;
-using Engine.Rendering;
 using Engine.Services;
 using MyCode.Components;
 using MyCode.Configs;
@@ -88,15 +87,10 @@ public sealed class DroneBattleSystem : SystemBase
     /// </summary>
     public static void PlayExplodeVfx(float2 pos, bool isMotherShip, int targetCamp)
     {
-        var template = isMotherShip ? BattleEffects.MotherShipExplodeVfx : BattleEffects.DroneExplodeVfx;
-        var pool = PrefabInstancePool<ParticleBurst>.Get(template);
-        var effect = pool.Get();
-        effect.transform.position = new float3(pos.x, pos.y, 0);
-        if (effect.sceneObject.activeSelf)
-            effect.Play();
+        if (isMotherShip)
+            BattleEffects.Play(BattleEffects.MotherShipExplodeVfx, pos, kMotherShipExplodeTime);
         else
-            effect.sceneObject.SetActive(true);
-        PoolObjectTimedRecycler.Shared.Add(pool, effect, isMotherShip ? kMotherShipExplodeTime : kDroneExplodeTime);
+            BattleEffects.Play(BattleEffects.DroneExplodeVfx, pos, kDroneExplodeTime);
         if (targetCamp != GameState.Instance?.RuntimeState?.Camp)
             return;
         if (isMotherShip)

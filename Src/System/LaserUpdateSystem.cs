@@ -36,7 +36,8 @@ public sealed class LaserUpdateSystem : SystemBase
     public Mesh Mesh => _mesh;
 
     /// <summary>The material of the beams.</summary>
-    public static Material LaserMat { get; } = new("LaserMat") { color = new Color(1f, 0.85f, 0.45f, 1f), blend = BlendMode.Additive };
+    /// <remarks>Opaque orange: it shows on the white island bodies as well as on the sea.</remarks>
+    public static Material LaserMat { get; } = new("LaserMat") { color = new Color(1f, 0.45f, 0.1f, 1f), blend = BlendMode.Alpha };
 
     protected override void OnCreate()
     {

@@ -1,11 +1,12 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 namespace MyCode.UI;
 
 /// <summary>A dashed curve: dashes of about <see cref="DashLen"/> along a Bezier path, every other step drawn.</summary>
-public sealed class BezierLine : Behaviour, ICurveHolder<BezierCurve>
+public sealed class BezierLine : MaskableGraphic, ICurveHolder<BezierCurve>
 {
     /// <summary>Dash count used when <see cref="DashLen"/> is 0 or less.</summary>
     public const int kDefaultDashes = 10;
@@ -16,7 +17,6 @@ public sealed class BezierLine : Behaviour, ICurveHolder<BezierCurve>
     private const float kMinLength = 0.00001f;
 
     private readonly BezierCurve _curve = new();
-    private readonly MeshBuilder _mesh = new(256);
 
     public int DashLen = 10;
 
@@ -25,12 +25,12 @@ public sealed class BezierLine : Behaviour, ICurveHolder<BezierCurve>
 
     public BezierCurve Curve => _curve;
 
-    public MeshBuilder Mesh => _mesh;
+    protected override void Awake() => raycastTarget = false;
 
-    public void Rebuild() => Fill(_mesh, _curve, DashLen, Width);
+    protected override void OnPopulateMesh(VertexHelper vh) => Fill(vh, _curve, DashLen, Width);
 
     /// <summary>The dashes of <paramref name="curve"/>: between walk points 2j and 2j + 1, a quad 2 x width wide, all white.</summary>
-    public static void Fill(MeshBuilder vh, Curve curve, int dashLen, float width)
+    public static void Fill(VertexHelper vh, Curve curve, int dashLen, float width)
     {
         vh.Clear();
         if (curve.PointCount == 0)

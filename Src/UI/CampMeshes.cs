@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace MyCode.UI;
 
@@ -11,7 +12,7 @@ public static class CampMeshes
     /// right, the human's camp first, then the other player camps from 1 up, the neutral camp last, each as wide
     /// as its share; camps without a share are left out.
     /// </summary>
-    public static void FillShareBar(MeshBuilder vh, float2 size, ReadOnlySpan<float> progress, int humanCamp, ReadOnlySpan<Color32> colors)
+    public static void FillShareBar(VertexHelper vh, float2 size, ReadOnlySpan<float> progress, int humanCamp, ReadOnlySpan<Color32> colors)
     {
         vh.Clear();
         if (progress.IsEmpty)
@@ -29,14 +30,14 @@ public static class CampMeshes
     }
 
     /// <summary>The mini-map: every camp's cells, neutral included, fitted into <paramref name="size"/> in its colour with <paramref name="alpha"/>.</summary>
-    public static void FillMiniMap(MeshBuilder vh, RuntimeState match, RegionManager regions, float2 size, byte alpha)
+    public static void FillMiniMap(VertexHelper vh, RuntimeState match, RegionManager regions, float2 size, byte alpha)
     {
         vh.Clear();
         for (int camp = 0; camp <= match.CampCount; camp++)
             regions.GenerateUIVertices(vh, match.GetCampIslands(camp), camp, size, alpha);
     }
 
-    private static void Segment(MeshBuilder vh, ref float x, float2 size, float share, Color32 color)
+    private static void Segment(VertexHelper vh, ref float x, float2 size, float share, Color32 color)
     {
         float w = size.x * share;
         int q = vh.currentVertCount;

@@ -1,7 +1,10 @@
 using Engine.Entities;
+using Engine.Rendering;
 using Engine.Scene;
-using Engine.UI.EventSystems;
+using Engine.UI;
+using Engine.UI.Layout;
 using MyCode.Components;
+using static Engine.Rendering.SpriteAtlas.ShapeNames;
 
 namespace MyCode.UI;
 
@@ -9,7 +12,7 @@ namespace MyCode.UI;
 /// The movement confirmation: the ring slider over the route's target, the mother ships docked at the source as
 /// toggles, and the confirm button at the slider's centre that sends the chosen drones and ships.
 /// </summary>
-public sealed class ConfirmMovementUI : Behaviour
+public sealed class ConfirmMovementUI : Behaviour, IItemClicked<InGameItemUI>
 {
     /// <summary>Opens a closed panel, or cancels an open one.</summary>
     public const string kTriggerSwitch = "Switch";
@@ -25,9 +28,20 @@ public sealed class ConfirmMovementUI : Behaviour
     /// <summary>The ring slider.</summary>
     public DroneCountSlider? CountSlider;
 
+    /// <summary>What shows while the panel is open: the slider, the confirm button and the ship items.</summary>
+    public SceneObject? Panel;
+
+    /// <summary>Parent of the mother-ship items.</summary>
+    public HorizontalLayoutGroup? MotherShipContainer;
+
     private SList<Entity> _selectedMotherShips = new(kSelectedShipsCapacity);
+
+    public Sprite SelectionFrame { get; set; } = SpriteAtlas.Shapes.Get(RoundedBox);
+
+    public Sprite NormalFrame { get; set; } = SpriteAtlas.Shapes.Get(RoundedFrame);
+
     private int _curMainShipCount;
-    private readonly List<bool> _shipItems = [];
+    private readonly List<InGameItemUI> _shipItems = [];
 
     /// <summary>The panel is hidden (its closed state).</summary>
     public bool IsClosed { get; private set; } = true;
@@ -35,8 +49,8 @@ public sealed class ConfirmMovementUI : Behaviour
     /// <summary>The trigger fired last, for the panel's animation.</summary>
     public string? LastTrigger { get; private set; }
 
-    /// <summary>The mother-ship items, one per docked ship in buffer order: whether each is selected.</summary>
-    public IReadOnlyList<bool> ShipItems => _shipItems;
+    /// <summary>The mother-ship items made so far; the first <see cref="CurMainShipCount"/> are in use.</summary>
+    public IReadOnlyList<InGameItemUI> ShipItems => _shipItems;
 
     public ReadOnlySpan<Entity> SelectedMotherShips => _selectedMotherShips.AsSpan();
 
@@ -45,11 +59,8 @@ public sealed class ConfirmMovementUI : Behaviour
     {
         Fire(IsClosed ? kTriggerSwitch : kTriggerReOpen);
         IsClosed = false;
-        if (CountSlider is { } slider)
-        {
-            slider.sceneObject.SetActive(true);
-            slider.Show();
-        }
+        Panel?.SetActive(true);
+        CountSlider?.Show();
         _selectedMotherShips.Clear();
         SetupMotherShips();
     }
@@ -57,32 +68,39 @@ public sealed class ConfirmMovementUI : Behaviour
     /// <summary>Rebuilds the ship items from the ships docked at the source now; ships that left drop out of the selection.</summary>
     public void SetupMotherShips()
     {
-        var ships = World.Default!.EntityManager.GetBuffer<IslandMainShips>(IslandController.Instance!.CurSelectedIsland);
+        var em = World.Default!.EntityManager;
+        var ships = em.GetBuffer<IslandMainShips>(IslandController.Instance!.CurSelectedIsland).AsSpan().ToArray();
         _curMainShipCount = ships.Length;
-        _shipItems.Clear();
         var kept = new SList<Entity>(kSelectedShipsCapacity);
-        foreach (var s in ships)
+        var icons = GameState.Instance!.Sprites.MotherShips;
+        for (int i = 0; i < ships.Length; i++)
         {
-            bool selected = _selectedMotherShips.Contains(s.MainShip);
-            _shipItems.Add(selected);
-            if (selected)
-                kept.Add(s.MainShip);
+            if (i == _shipItems.Count)
+                _shipItems.Add(InGameItemUI.Create(MotherShipContainer?.transform ?? transform, i, this));
+            var item = _shipItems[i];
+            item.sceneObject.SetActive(true);
+            if (item.Icon is { } icon)
+                icon.sprite = icons[em.GetComponent<Identifiable>(ships[i].MainShip).Id];
+            item.Selected = _selectedMotherShips.Contains(ships[i].MainShip);
+            if (item.Selected)
+                kept.Add(ships[i].MainShip);
         }
         if (kept.Count != _selectedMotherShips.Count)
             _selectedMotherShips = kept;
+        for (int i = ships.Length; i < _shipItems.Count; i++)
+            _shipItems[i].sceneObject.SetActive(false);
     }
 
     /// <summary>Number of ships docked at the source when the panel opened.</summary>
     public int CurMainShipCount => _curMainShipCount;
 
-    /// <summary>Toggles ship item <paramref name="idx"/> (its index in the source's docked ships).</summary>
-    public void ClickShipItem(int idx)
+    /// <summary>An item was toggled: its ship joins or leaves the selection.</summary>
+    public void Clicked(InGameItemUI item)
     {
-        _shipItems[idx] = !_shipItems[idx];
-        if (_shipItems[idx])
-            SelectMotherShip(idx);
+        if (item.Selected)
+            SelectMotherShip(item.Id);
         else
-            UnselectMotherShip(idx);
+            UnselectMotherShip(item.Id);
     }
 
     public void SelectMotherShip(int idx) => _selectedMotherShips.Add(ShipAt(idx));
@@ -93,7 +111,7 @@ public sealed class ConfirmMovementUI : Behaviour
     public void TutorialSelectMotherShip()
     {
         SelectMotherShip(0);
-        _shipItems[0] = true;
+        _shipItems[0].Selected = true;
     }
 
     /// <summary>The confirm button: sends the chosen counts and ships along the route, then closes.</summary>
@@ -118,6 +136,7 @@ public sealed class ConfirmMovementUI : Behaviour
         CountSlider.Close();
         Fire(trigger);
         IsClosed = true;
+        Panel?.SetActive(false);
     }
 
     protected override void Update()
@@ -133,12 +152,4 @@ public sealed class ConfirmMovementUI : Behaviour
         World.Default!.EntityManager.GetBuffer<IslandMainShips>(IslandController.Instance!.CurSelectedIsland)[idx].MainShip;
 
     private void Fire(string trigger) => LastTrigger = trigger;
-}
-
-/// <summary>The confirm button at the slider's centre.</summary>
-public sealed class ConfirmButton : Behaviour, IPointerClickHandler
-{
-    public ConfirmMovementUI? Panel;
-
-    public void OnPointerClick(PointerEventData eventData) => Panel?.OnConfirmed();
 }

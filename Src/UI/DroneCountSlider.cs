@@ -2,6 +2,7 @@ using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 using Engine.UI.EventSystems;
 using MyCode.Components;
 
@@ -10,10 +11,9 @@ namespace MyCode.UI;
 /// <summary>
 /// The ring slider over the route's last island: one concentric ring per drone type with idle drones at the
 /// source, outermost the lowest type id; turning a ring chooses the share of that type to send. Angles run
-/// clockwise from the top. It is its own raycaster for the pointer (the whole disc hits); the hole inside the
-/// rings belongs to the confirm button at its centre.
+/// clockwise from the top. The whole disc takes the pointer; the confirm button sits over the hole at its centre.
 /// </summary>
-public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBeginDragHandler, IDragHandler
+public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBeginDragHandler, IDragHandler
 {
     /// <summary>Number of drone types.</summary>
     public const int kDroneTypes = 3;
@@ -53,26 +53,23 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
     /// <summary>Colour of a ring's unselected part and of the empty ring.</summary>
     public Color32 BgColor = new(40, 40, 60, 200);
 
-    /// <summary>Width and height of the slider's rectangle, canvas units.</summary>
-    public float2 Size = new(320, 320);
+    /// <summary>The confirm button, kept at the slider's centre.</summary>
+    public RectTransform? ConfirmBtnRT;
 
-    /// <summary>The confirm button at the centre; takes the pointer inside the rings' hole.</summary>
-    public SceneObject? ConfirmBtn;
+    /// <summary>The row of ship toggles, kept just below the slider.</summary>
+    public RectTransform? MotherShipRowRT;
 
     private readonly CountPercentage[] _counts = new CountPercentage[kDroneTypes];
     private int _selectedValueIdx = -1;
     private int _droneTypeCount;
     private Entity _anchorPlanet;
     private Action? _camPosChanged;
-    private readonly MeshBuilder _mesh = new(4 * kRingSteps * kDroneTypes);
 
     /// <summary>Count label per type: its text, whether it is shown and where (canvas units from the centre).</summary>
     public readonly (string Text, bool Shown, float2 Pos)[] CountText = new (string, bool, float2)[kDroneTypes];
 
     /// <summary>The slider's centre on the screen, pixels.</summary>
-    public float2 ScreenPosition { get; set; }
-
-    public override bool isUI => true;
+    public float2 ScreenPosition => rectTransform.position.xy;
 
     /// <summary>The island the slider follows; null when closed.</summary>
     public Entity AnchorPlanet => _anchorPlanet;
@@ -82,9 +79,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
     /// <summary>Drone type id of the ring being turned; -1 for none.</summary>
     public int SelectedValueIdx => _selectedValueIdx;
 
-    public MeshBuilder Mesh => _mesh;
-
-    private float Radius => MathF.Min(Size.x, Size.y) / 2;
+    private float Radius => MathF.Min(rectTransform.rect.width, rectTransform.rect.height) / 2;
 
     private float RingWidth => Radius * StrokeWidthPercentage / _droneTypeCount;
 
@@ -97,7 +92,6 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
 
     protected override void OnDisable()
     {
-        base.OnDisable();
         if (CameraController.Instance is { } cam && _camPosChanged is not null)
             cam.CameraPositionChanged -= _camPosChanged;
     }
@@ -118,7 +112,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
         var route = IslandController.Instance!.CurRoute;
         _anchorPlanet = route[^1];
         UpdatePosition();
-        RebuildMesh();
+        Rebuild();
     }
 
     public void Close() => _anchorPlanet = Entity.Null;
@@ -170,7 +164,12 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
         if (_anchorPlanet.IsNull || CameraController.Instance is not { } cam)
             return;
         float2 p = World.Default!.EntityManager.GetComponent<LocalTransform2D>(_anchorPlanet).Position;
-        ScreenPosition = cam.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
+        float3 screen = cam.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0));
+        rectTransform.position = new float3(screen.x, screen.y, 0);
+        if (ConfirmBtnRT is { } button)
+            button.position = rectTransform.position;
+        if (MotherShipRowRT is { } row)
+            row.anchoredPosition = rectTransform.anchoredPosition - new float2(0, Radius + MotherShipRowRT.rect.height);
     }
 
     /// <summary>The share a pointer in direction (x, y) from the centre chooses: 0 at the top, clockwise to 1.</summary>
@@ -193,7 +192,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
             return;
         }
         bool added = UpdateCounts();
-        float2 local = eventData.position - ScreenPosition;
+        float2 local = RectTransformUtility.ScreenPointToLocal(rectTransform, eventData.position);
         float d = math.length(local);
         float c = (d - Radius * (1 - StrokeWidthPercentage)) / (Radius * StrokeWidthPercentage);
         if (c > 0 && c < 1)
@@ -213,7 +212,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
         }
         _selectedValueIdx = -1;
         if (added)
-            RebuildMesh();
+            Rebuild();
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -223,42 +222,27 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
     public void OnDrag(PointerEventData eventData)
     {
         if (_selectedValueIdx >= 0)
-            SetShare(_selectedValueIdx, ShareAt(eventData.position - ScreenPosition));
+            SetShare(_selectedValueIdx, ShareAt(RectTransformUtility.ScreenPointToLocal(rectTransform, eventData.position)));
     }
 
     private void SetShare(int id, float share)
     {
         _counts[id].SetPercentage(share);
         CountText[id].Text = _counts[id].Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        RebuildMesh();
+        Rebuild();
     }
 
-    /// <summary>The whole disc hits; its hole is the confirm button's.</summary>
-    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
-    {
-        if (_anchorPlanet.IsNull)
-            return;
-        float d = math.distance(eventData.position, ScreenPosition);
-        if (d > Radius)
-            return;
-        bool hole = d < Radius * (1 - StrokeWidthPercentage) && ConfirmBtn is not null;
-        results.Add(new RaycastResult
-        {
-            sceneObject = hole ? ConfirmBtn : sceneObject,
-            module = this,
-            depth = hole ? 1 : 0,
-            screenPosition = eventData.position,
-        });
-    }
+    /// <summary>The whole disc takes the pointer, the hole included.</summary>
+    public override bool IsRaycastLocationValid(float2 screenPoint, Camera? eventCamera) =>
+        !_anchorPlanet.IsNull && math.length(RectTransformUtility.ScreenPointToLocal(rectTransform, screenPoint)) <= Radius;
 
-    /// <summary>Regenerates the ring mesh now.</summary>
-    public void RebuildMesh()
+    /// <summary>One ring per present type in ascending id from the outside in; a single background ring when none is present.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        _mesh.Clear();
         float r = Radius, band = r * StrokeWidthPercentage;
         if (_droneTypeCount == 0)
         {
-            AddRing(_mesh, r - band, r, 1, BgColor, BgColor);
+            AddRing(vh, r - band, r, 1, BgColor, BgColor);
             return;
         }
         float w = band / _droneTypeCount;
@@ -268,7 +252,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
             if (_counts[id].Total <= 0)
                 continue;
             float outer = r - k++ * w;
-            AddRing(_mesh, outer - w, outer, _counts[id].Percentage, Colors[id], BgColor);
+            AddRing(vh, outer - w, outer, _counts[id].Percentage, Colors[id], BgColor);
         }
     }
 
@@ -276,7 +260,7 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
     /// One ring from <paramref name="inner"/> to <paramref name="outer"/>: the arc from the top clockwise to the
     /// share in <paramref name="color"/>, the rest of the grid in <paramref name="bg"/>.
     /// </summary>
-    public static void AddRing(MeshBuilder vh, float inner, float outer, float share, Color32 color, Color32 bg)
+    public static void AddRing(VertexHelper vh, float inner, float outer, float share, Color32 color, Color32 bg)
     {
         const float step = 2 * MathF.PI / kRingSteps;
         int k = (int)(share * 2 * MathF.PI / step);
@@ -298,14 +282,14 @@ public sealed class DroneCountSlider : BaseRaycaster, IPointerDownHandler, IBegi
         AddQuads(vh, first, vh.currentVertCount);
     }
 
-    private static void AddPair(MeshBuilder vh, float t, float inner, float outer, Color32 c)
+    private static void AddPair(VertexHelper vh, float t, float inner, float outer, Color32 c)
     {
         float s = MathF.Sin(t), co = MathF.Cos(t);
         vh.AddVert(new float2(s * inner, co * inner), c);
         vh.AddVert(new float2(s * outer, co * outer), c);
     }
 
-    private static void AddQuads(MeshBuilder vh, int first, int end)
+    private static void AddQuads(VertexHelper vh, int first, int end)
     {
         for (int a = first; a + 3 < end; a += 2)
         {

@@ -1,6 +1,7 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 namespace MyCode.UI;
 
@@ -8,26 +9,19 @@ namespace MyCode.UI;
 /// The tutorials' animated highlight: a lead line from a start point to the middle of the frame's top edge, then
 /// the frame drawn outward along both halves of the outline at once until it closes at the bottom.
 /// </summary>
-public sealed class StrokedRect : Behaviour
+public sealed class StrokedRect : MaskableGraphic
 {
     /// <summary>The frame is this much wider and taller than its target.</summary>
     public const float kMargin = 10;
 
     public float StrokeWidth = 2;
 
-    /// <summary>Colour of the stroke.</summary>
-    public Color32 Color = new(255, 255, 255, 255);
-
     private float3 _originPos;
     private float _totalTime;
     private float _curTime;
     private float _totalLength = -1;
-    private readonly MeshBuilder _mesh = new(64);
 
-    public MeshBuilder Mesh => _mesh;
-
-    private RectTransform Rt => transform as RectTransform
-        ?? throw new InvalidOperationException("a stroked rect needs a rect transform: make it with SceneObject.CreateRect");
+    protected override void Awake() => raycastTarget = false;
 
     /// <summary>Starts the highlight around <paramref name="rt"/>, its lead line from the world point <paramref name="startPos"/>.</summary>
     public void PointTo(RectTransform rt, float3 startPos, float duration)
@@ -36,9 +30,9 @@ public sealed class StrokedRect : Behaviour
         _curTime = 0;
         _originPos = startPos;
         _totalTime = duration;
-        Rt.position = rt.position;
+        rectTransform.position = rt.position;
         var r = rt.rect;
-        Rt.sizeDelta = new float2(r.width + kMargin, r.height + kMargin);
+        rectTransform.sizeDelta = new float2(r.width + kMargin, r.height + kMargin);
         _totalLength = -1;
         Rebuild();
     }
@@ -51,15 +45,15 @@ public sealed class StrokedRect : Behaviour
         Rebuild();
     }
 
-    public void Rebuild() =>
-        Fill(_mesh, Rt.rect, transform.InverseTransformPoint(_originPos), StrokeWidth, Color, ref _totalLength, _curTime, _totalTime);
+    protected override void OnPopulateMesh(VertexHelper vh) =>
+        Fill(vh, rectTransform.rect, transform.InverseTransformPoint(_originPos), StrokeWidth, ToColor32(color), ref _totalLength, _curTime, _totalTime);
 
     /// <summary>
     /// The highlight at time <paramref name="curTime"/> of <paramref name="totalTime"/> in a rectangle (x = 0 at
     /// the pivot), the lead line from <paramref name="origin"/> (local). A negative <paramref name="totalLength"/>
     /// is measured first: lead line plus half the outline.
     /// </summary>
-    public static void Fill(MeshBuilder vh, Rect rect, float3 origin, float sw, Color32 color, ref float totalLength, float curTime, float totalTime)
+    public static void Fill(VertexHelper vh, Rect rect, float3 origin, float sw, Color32 color, ref float totalLength, float curTime, float totalTime)
     {
         vh.Clear();
         float xMin = rect.x, yMin = rect.y, w = rect.width, h = rect.height, top = yMin + h, xMax = xMin + w;
@@ -101,7 +95,7 @@ public sealed class StrokedRect : Behaviour
         }
     }
 
-    private static void Quad(MeshBuilder vh, Color32 color, float2 a, float2 b, float2 c, float2 d)
+    private static void Quad(VertexHelper vh, Color32 color, float2 a, float2 b, float2 c, float2 d)
     {
         int q = vh.currentVertCount;
         vh.AddVert(a, color);

@@ -1,15 +1,17 @@
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.UI;
 
 namespace MyCode.UI;
 
 /// <summary>
 /// The route line: a polyline strip with mitred joints and an arrow head at its last point. With
 /// <see cref="IsGlobalPoints"/> the points are world positions seen through the map camera, and the line is
-/// rebuilt whenever the camera moves.
+/// rebuilt whenever the camera moves. Its rectangle's local origin must sit on the screen's lower-left corner
+/// (stretched over the canvas with pivot 0), so canvas units from there are local positions.
 /// </summary>
-public sealed class UILine : Behaviour
+public sealed class UILine : MaskableGraphic
 {
     /// <summary>The arrow's wings lie this many line widths back from the tip ...</summary>
     public const float kArrowLengthWidths = 5;
@@ -25,18 +27,8 @@ public sealed class UILine : Behaviour
     /// <summary>The points are world positions, converted through the map camera.</summary>
     public bool IsGlobalPoints = true;
 
-    /// <summary>Colour of the line.</summary>
-    public Color32 Color = new(255, 255, 255, 255);
-
-    /// <summary>1 / the canvas scale factor: screen pixels to canvas units.</summary>
-    public float ScreenToCanvas = 1;
-
     private SList<float2> _points;
-    private readonly MeshBuilder _mesh = new(64);
     private Action? _camPosChanged;
-
-    /// <summary>The mesh as last rebuilt.</summary>
-    public MeshBuilder Mesh => _mesh;
 
     public int Count => _points.Count;
 
@@ -46,8 +38,11 @@ public sealed class UILine : Behaviour
 
     public void AddPoint(float2 pos) => _points.Add(pos);
 
+    protected override void Awake() => raycastTarget = false;
+
     protected override void OnEnable()
     {
+        base.OnEnable();
         if (CameraController.Instance is { } cam)
             cam.CameraPositionChanged += _camPosChanged ??= Rebuild;
         Rebuild();
@@ -59,20 +54,21 @@ public sealed class UILine : Behaviour
             cam.CameraPositionChanged -= _camPosChanged;
     }
 
-    /// <summary>Regenerates the mesh now: the strip over all points, then the arrow head.</summary>
-    public void Rebuild()
+    /// <summary>The strip over all points, then the arrow head at the last one.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
     {
-        _mesh.Clear();
         if (_points.Count < 2)
             return;
         var camera = IsGlobalPoints ? CameraController.Instance?.Camera : null;
-        AddLineStrip(_mesh, _points.AsSpan(), Width, Color, camera, ScreenToCanvas);
-        float2 e = ToCanvas(_points[^1], camera, ScreenToCanvas);
-        float2 f = ToCanvas(_points[^2], camera, ScreenToCanvas);
+        float sf = GetComponentInParent<Canvas>() is { } canvas ? 1 / canvas.scaleFactor : 1;
+        var c = ToColor32(color);
+        AddLineStrip(vh, _points.AsSpan(), Width, c, camera, sf);
+        float2 e = ToCanvas(_points[^1], camera, sf);
+        float2 f = ToCanvas(_points[^2], camera, sf);
         float2 u = Unit(e - f);
-        float l = kArrowLengthWidths * Width, s = (kArrowSpreadWidths) * Width;
+        float l = kArrowLengthWidths * Width, s = kArrowSpreadWidths * Width;
         float2 side = new(-u.y, u.x);
-        AddLineStrip(_mesh, [e - u * l + side * s, e, e - u * l - side * s], Width, Color, null, 1);
+        AddLineStrip(vh, [e - u * l + side * s, e, e - u * l - side * s], Width, c, null, 1);
     }
 
     /// <summary>
@@ -80,7 +76,7 @@ public sealed class UILine : Behaviour
     /// left then right of the direction of travel, mitred at interior points; a camera turns world points into
     /// screen points scaled by <paramref name="sf"/>.
     /// </summary>
-    public static void AddLineStrip(MeshBuilder vh, ReadOnlySpan<float2> points, float width, Color32 color, Camera? camera, float sf)
+    public static void AddLineStrip(VertexHelper vh, ReadOnlySpan<float2> points, float width, Color32 color, Camera? camera, float sf)
     {
         int n = points.Length;
         int first = vh.currentVertCount;

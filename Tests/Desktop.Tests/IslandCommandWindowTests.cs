@@ -43,18 +43,21 @@ public class IslandCommandWindowTests
             string[] parts = ready.Split(' ');
             var (hx, hy) = Point(parts[2]);
             var (nx, ny) = Point(parts[4]);
-            string window = Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            Xdotool("windowraise", window);
-            Xdotool("windowfocus", "--sync", window);
+            string window = RealMouse.FocusWindow(game);
 
             var drive = new List<string> { "mousemove", "--window", window, $"{hx}", $"{hy}", "sleep", kStep, "mousedown", "1", "sleep", kStep };
             for (int i = 1; i <= 6; i++)
                 drive.AddRange(["mousemove", "--window", window, $"{hx + (nx - hx) * i / 6}", $"{hy + (ny - hy) * i / 6}", "sleep", kStep]);
             drive.AddRange(["mouseup", "1", "sleep", "0.4", "mousedown", "1", "sleep", kStep, "mouseup", "1"]);
-            Xdotool([.. drive]);
+            RealMouse.Xdotool([.. drive]);
 
+            // "sent: N groups from island I; travelling groups in the world: M": one group per drone type sent, and a
+            // special unit may have been made while the mouse moved, so N is 1 or more; every one of them travels.
             string sent = WaitFor(lines, seen, "sent: ");
-            Assert.Contains("travelling groups in the world: 1", sent);
+            var counts = System.Text.RegularExpressions.Regex.Match(sent, @"^sent: (\d+) groups .*: (\d+)$");
+            Assert.True(counts.Success, sent);
+            Assert.True(int.Parse(counts.Groups[1].Value, CultureInfo.InvariantCulture) >= 1, sent);
+            Assert.Equal(counts.Groups[1].Value, counts.Groups[2].Value);
             Assert.True(game.WaitForExit(Timeout), "the game did not leave after the send");
             Assert.Equal(0, game.ExitCode);
         }
@@ -81,18 +84,5 @@ public class IslandCommandWindowTests
     {
         string[] p = xy.Split(',');
         return (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(Timeout) || p.ExitCode != 0)
-            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
-        return output;
     }
 }

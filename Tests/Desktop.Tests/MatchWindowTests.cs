@@ -14,7 +14,7 @@ public class MatchWindowTests
         string png = DesktopProcess.TempPng("level1.png");
         // A data folder of its own: a first start writes a new saved game there, whose level counter is 1.
         string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
-        var r = DesktopProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--seed", "7", "--data-dir", data });
+        var r = DesktopProcess.Run(new[] { "--frames", "5", "--screenshot", png, "--seed", "7", "--data-dir", data, "--start" });
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("level: LevelConfig/1 ", r.Stdout);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Desktop.Tests;
@@ -14,11 +13,6 @@ public sealed class RealMouseCollection
 [Collection(RealMouseCollection.Name)]
 public class UiDemoWindowTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
-
-    // Enough frames that the run cannot end on its own before the click; the demo quits soon after it.
-    private const string SafetyFrames = "200000";
-
     [Fact]
     public void APanelWithAButtonAScrollListAndMixedTextIsDrawn()
     {
@@ -41,45 +35,16 @@ public class UiDemoWindowTests
     [Fact]
     public async Task ARealMouseClickOnTheButtonReachesItsHandler()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = DesktopProcess.OutputFolder,
-        };
-        start.ArgumentList.Add(Path.Combine(DesktopProcess.OutputFolder, "IslandDrones.dll"));
-        foreach (string a in new[] { "--ui-demo", "--frames", SafetyFrames })
-            start.ArgumentList.Add(a);
-        using var game = Process.Start(start)!;
+        using var game = RealMouse.Launch(["--ui-demo", "--frames", RealMouse.SafetyFrames]);
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = new List<string>();
         try
         {
-            (int x, int y) = (0, 0);
-            var deadline = DateTime.UtcNow + Timeout;
-            while (true)
-            {
-                string? line = await game.StandardOutput.ReadLineAsync();
-                if (line == null)
-                    Assert.Fail($"the game ended before its panel was up: {await stderr}");
-                stdout.Add(line);
-                if (line.StartsWith(UiDemo.ReadyPrefix, StringComparison.Ordinal))
-                {
-                    (x, y) = ButtonCentre(line);
-                    break;
-                }
-                Assert.True(DateTime.UtcNow < deadline, "no ready line in time");
-            }
-
-            string window = Xdotool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            // Without a window manager nothing gives the window the focus, and an unfocused window ignores buttons.
-            Xdotool("windowraise", window);
-            Xdotool("windowfocus", "--sync", window);
-            // Held for a moment, so that frames see the button down and then up.
-            Xdotool("mousemove", "--window", window, X(x), X(y), "sleep", "0.3", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
+            var (x, y) = ButtonCentre(await RealMouse.ReadUntil(game, stdout, UiDemo.ReadyPrefix, stderr));
+            RealMouse.Click(RealMouse.FocusWindow(game), x, y);
 
             var rest = game.StandardOutput.ReadToEndAsync();
-            Assert.True(game.WaitForExit(Timeout), "the game did not quit after the click");
+            Assert.True(game.WaitForExit(RealMouse.Timeout), "the game did not quit after the click");
             stdout.AddRange((await rest).Split('\n'));
             Assert.Contains(UiDemo.ClickedLine, stdout);
             Assert.Equal(0, game.ExitCode);
@@ -90,8 +55,6 @@ public class UiDemoWindowTests
                 game.Kill(entireProcessTree: true);
         }
     }
-
-    private static string X(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static (int X, int Y) ButtonCentre(string stdout)
     {
@@ -111,18 +74,5 @@ public class UiDemoWindowTests
                 n++;
         }
         return n;
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(Timeout), $"xdotool {string.Join(' ', args)} hung");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {error}");
-        return output;
     }
 }

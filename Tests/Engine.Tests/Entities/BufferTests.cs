@@ -57,6 +57,22 @@ public class BufferTests : WorldTests
     }
 
     [Fact]
+    public void GrowingTheLengthGivesDefaultElementsNotOldContents()
+    {
+        // The first buffer outgrows its storage (handing it back to the pool) and is then shortened.
+        var a = Em.AddBuffer<Score>(Em.CreateEntity());
+        for (int i = 0; i < 9; i++)
+            a.Add(new Score { Value = 77 });
+        a.Length = 2;
+        a.Length = 5;
+        Assert.Equal([77, 77, 0, 0, 0], a.AsSpan().ToArray().Select(s => s.Value));
+        // A new buffer may be given the storage the first one gave up.
+        var b = Em.AddBuffer<Score>(Em.CreateEntity());
+        b.ResizeUninitialized(3);
+        Assert.Equal([0, 0, 0], b.AsSpan().ToArray().Select(s => s.Value));
+    }
+
+    [Fact]
     public void BuffersAreReadThroughLookupsAndChunks()
     {
         var q = Em.CreateEntityQuery(ComponentType.Of<Score>());

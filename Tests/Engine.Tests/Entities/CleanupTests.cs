@@ -32,6 +32,48 @@ public class CleanupTests : WorldTests
     }
 
     [Fact]
+    public void OnlyQueriesThatAskForTheCleanupBufferSeeADestroyedEntity()
+    {
+        var live = Em.CreateEntity(ComponentType.Of<Position>());
+        var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        Em.DestroyEntity(island);
+        Assert.DoesNotContain(island, Em.CreateQuery().WithNone<Marked>().Build().ToEntityArray());
+        Assert.Contains(live, Em.CreateQuery().WithNone<Marked>().Build().ToEntityArray());
+        Assert.Equal([island], Em.CreateQuery().WithAny<Resource, Health>().Build().ToEntityArray());
+    }
+
+    [Fact]
+    public void SwitchingADestroyedEntityOffDoesNotKeepItAliveOrHideItFromTheTeardown()
+    {
+        var island = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        var icon = Em.CreateEntity(ComponentType.Of<Position>());
+        Em.AddBuffer<LinkedEntityGroup>(island).AddRange([island, icon]);
+        var holders = Em.CreateEntityQuery(ComponentType.Of<Resource>());
+        Em.DestroyEntity(island);
+        Em.SetEnabled(island, false);
+        var ecb = new EntityCommandBuffer();
+        ecb.SetEnabled(island, false);
+        ecb.Playback(Em);
+        Assert.Equal([island], holders.ToEntityArray());
+        Em.RemoveComponent<Resource>(holders);
+        Assert.False(Em.Exists(island));
+        Assert.Equal(0, Em.EntityCount - BuiltInEntities);
+    }
+
+    [Fact]
+    public void AChildOfADestroyedParentLosesItsLinkWhileTheParentWaitsForCleanup()
+    {
+        var parent = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());
+        var child = Em.CreateEntity(ComponentType.Of<Parent>());
+        Em.SetComponent(child, new Parent { Value = parent });
+        World.Update(0.1f);
+        Em.DestroyEntity(parent);
+        World.Update(0.1f);
+        Assert.False(Em.HasComponent<Parent>(child));
+        Assert.False(Em.HasBuffer<Child>(parent));
+    }
+
+    [Fact]
     public void RemovingTheCleanupBufferFromALiveEntityIsAPlainRemoval()
     {
         var e = Em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Resource>());

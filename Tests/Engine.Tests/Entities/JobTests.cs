@@ -38,6 +38,33 @@ public class JobTests
         }
     }
 
+    /// <summary>
+    /// Writes its value to the chunk's target, keyed by chunk. The chunk the calling thread takes waits until a
+    /// worker thread has recorded its own, so at least one chunk is recorded on a worker, whatever the timing.
+    /// </summary>
+    private struct StampJob : IJobChunk
+    {
+        public static int WorkerRecorded;
+
+        public EntityCommandBuffer.ParallelWriter Writer;
+        public Entity[] Targets;
+        public int Value;
+        public bool HoldCaller;
+
+        public void Execute(in ArchetypeChunk chunk, int chunkIndex)
+        {
+            Writer.AddComponent(chunkIndex, Targets[chunkIndex], new Health { Value = Value });
+            if (JobWorkers.CurrentLane >= 2)
+                Volatile.Write(ref WorkerRecorded, 1);
+            else if (HoldCaller)
+            {
+                var spin = new SpinWait();
+                while (Volatile.Read(ref WorkerRecorded) == 0)
+                    spin.SpinOnce();
+            }
+        }
+    }
+
     private struct ThrowJob : IJobChunk
     {
         public void Execute(in ArchetypeChunk chunk, int chunkIndex) =>
@@ -123,6 +150,30 @@ public class JobTests
             Assert.Equal(Targets(serialWorld.EntityManager), Targets(parallelWorld.EntityManager));
             Assert.True(Targets(parallelWorld.EntityManager).Count > 1000);
         }
+    }
+
+    [Fact]
+    public void CommandsOfTwoJobsWithTheSameSortKeyPlayBackInRecordingOrder()
+    {
+        Assert.True(JobWorkers.WorkerCount > 0, "This test needs a worker thread.");
+        using var world = TestTypes.NewWorld();
+        var em = world.EntityManager;
+        // Two chunks in each query: the first runs in parallel, the second is small enough to run serially.
+        for (int i = 0; i < Archetype.kMinChunkRows * 3; i++)
+            em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
+        for (int i = 0; i < Archetype.kMinChunkRows + 1; i++)
+            em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Frozen>());
+        var big = em.CreateEntityQuery(ComponentType.Of<Velocity>());
+        var small = em.CreateEntityQuery(ComponentType.Of<Frozen>());
+        Assert.Equal(2, big.CalculateChunkCount());
+        Assert.Equal(2, small.CalculateChunkCount());
+        var targets = new[] { em.CreateEntity(), em.CreateEntity() };
+        var ecb = new EntityCommandBuffer();
+        StampJob.WorkerRecorded = 0;
+        big.RunParallel(new StampJob { Writer = ecb.AsParallelWriter(), Targets = targets, Value = 1, HoldCaller = true });
+        small.RunParallel(new StampJob { Writer = ecb.AsParallelWriter(), Targets = targets, Value = 2 });
+        ecb.Playback(em);
+        Assert.All(targets, t => Assert.Equal(2, em.GetComponent<Health>(t).Value));
     }
 
     private static List<(Entity, Entity)> Targets(EntityManager em)

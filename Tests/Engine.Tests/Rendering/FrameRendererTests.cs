@@ -57,6 +57,30 @@ public class FrameRendererTests : EngineTest
     }
 
     [Fact]
+    public void Switching_renderers_on_and_off_without_drawing_allocates_nothing_once_warm()
+    {
+        // A headless world never gathers its renderers; pooled effects still come and go.
+        var effects = Enumerable.Range(0, 8).Select(i => Sprite($"fx{i}", i, 0)).ToArray();
+        void Cycle(int times)
+        {
+            for (int n = 0; n < times; n++)
+            {
+                foreach (SpriteRenderer r in effects)
+                    r.enabled = false;
+                foreach (SpriteRenderer r in effects)
+                    r.enabled = true;
+            }
+        }
+        Cycle(1_000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Loop.RunFrame();
+        Assert.Equal(effects.Length, _last.vertexCount / 4);
+    }
+
+    [Fact]
     public void A_sprite_covers_its_size_around_the_pivot_through_the_transform()
     {
         SpriteRenderer r = Sprite("s", 0, 0, SpriteAtlas.ShapeNames.RoundedBox);

@@ -17,6 +17,7 @@ internal sealed class BattleWorld : IDisposable
     private const string kLevel = "LevelConfig/1";
 
     private readonly MatchFixture _fixture;
+    private readonly EntityQuery _travelling;
 
     public BattleWorld(int[] mainIslands, int islandCount = 4, int[]? initDrones = null, uint seed = 12345,
         bool keepShips = false, int naturalCount = 5)
@@ -26,6 +27,7 @@ internal sealed class BattleWorld : IDisposable
         _fixture.State.StartGame(-1, seed);
         if (!keepShips)
             RemoveShips();
+        _travelling = Em.CreateQuery().WithAll<DroneGroupMove>().Build();
     }
 
     public EntityManager Em => _fixture.Em;
@@ -107,9 +109,18 @@ internal sealed class BattleWorld : IDisposable
     public void AddIdle(int island, int count, int droneId = 0, int hp = 3, int attack = 1) =>
         BattleScript.AddIdle(Em, State, Islands[island], count, droneId, hp, attack);
 
-    /// <summary>Sends idle drones from an island along <paramref name="route"/> (the islands after it); returns the group.</summary>
-    public Entity Send(int from, int[] route, int count, int droneId = 0) =>
-        BattleScript.Send(Em, State, Islands[from], [.. route.Select(r => Islands[r])], count, droneId);
+    /// <summary>
+    /// Sends up to <paramref name="count"/> idle drones of one type from an island along <paramref name="route"/>
+    /// (the islands after it) with the send command; returns the group it made.
+    /// </summary>
+    public Entity Send(int from, int[] route, int count, int droneId = 0)
+    {
+        var before = new HashSet<Entity>(_travelling.ToEntityArray());
+        var counts = new int[State.GameConfigs.DronePrefabs.Length];
+        counts[droneId] = count;
+        IslandController.SendDroneFromTo(Islands[from], [.. route.Select(r => Islands[r])], counts, []);
+        return _travelling.ToEntityArray().Single(g => !before.Contains(g));
+    }
 
     /// <summary>
     /// Two armies and nothing else: production stops, islands 0 (the human's) and 1 keep only the drones given

@@ -1,10 +1,8 @@
 using Engine.Entities;
-using Engine.Input;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Game.Tests.Match;
+using Engine.UI;
 using MyCode.Components;
-using MyCode.Configs;
 using MyCode.Tests.Utils;
 using MyCode.UI;
 
@@ -51,7 +49,7 @@ public class DroneCountSliderShareTests
     [InlineData(0.99f, 50, 1)]    // k = 49: one quad from the share to the top
     public void A_ring_is_coloured_up_to_its_share_on_a_grid_of_fifty_steps(float share, int coloured, int background)
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
         var red = new Color32(255, 0, 0, 255);
         var grey = new Color32(50, 50, 50, 255);
 
@@ -77,73 +75,39 @@ public class DroneCountSliderShareTests
 [Collection(SceneCollection.Name)]
 public sealed class DroneCountSliderTests : IDisposable
 {
-    private readonly MatchFixture _f;
-    private readonly DroneCountSlider _slider;
+    private readonly MouseMatch _m = new(islandCount: 3, seed: 3);
+    private readonly DroneCountSlider _slider = IslandController.Instance!.MovementUI!.CountSlider!;
 
-    public DroneCountSliderTests()
-    {
-        var level = MatchFixture.Level([0], islandCount: 3);
-        _f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
-        _f.State.Progress.CurLevel = 3;
-        _f.State.StartGame(-1, seed: 3);
-        _f.Loop.RunFrames(90);
-        _slider = IslandController.Instance!.MovementUI!.CountSlider!;
-    }
+    public void Dispose() => _m.Dispose();
 
-    public void Dispose() => _f.Dispose();
-
-    private Entity Home => _f.Match.Islands[0];
-
-    private float2 Screen(int island)
-    {
-        float2 p = _f.Em.GetComponent<LocalTransform2D>(_f.Match.Islands[island]).Position;
-        return _f.Boot.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
-    }
-
-    private void Mouse(float2 at, bool down)
-    {
-        _f.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
-        _f.Loop.RunFrame();
-    }
-
-    private void OpenRoute()
-    {
-        Mouse(Screen(0), true);
-        for (int i = 1; i <= 6; i++)
-            Mouse(math.lerp(Screen(0), Screen(1), i / 6f), true);
-        Mouse(Screen(1), false);
-        _f.Loop.RunFrames(40); // no double click on the next press
-    }
+    private Entity Home => _m.Island(0);
 
     private void AddIdle(int droneType, int count)
     {
         var list = new EntityList(count);
+        float2 at = _m.Em.GetComponent<LocalTransform2D>(Home).Position;
         for (int i = 0; i < count; i++)
         {
-            // An idle drone belongs to its island: the cruise reads the island's radius.
-            var drone = _f.Em.Instantiate(_f.State.GameConfigs.DronePrefabs[droneType]);
-            var d = _f.Em.GetComponent<Drone>(drone);
-            d.Island = Home;
-            _f.Em.SetComponent(drone, d);
+            // Drones that landed here: they cruise around the island.
+            var drone = _m.Em.Instantiate(_m.F.State.GameConfigs.DronePrefabs[droneType]);
+            _m.Em.GetComponentRef<Drone>(drone).Island = Home;
+            _m.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
+            _m.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
+            _m.Em.SetComponent(drone, new Camp { Id = _m.F.Match.Camp });
             list.Add(drone);
         }
-        _f.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
+        _m.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
     }
 
     private void SetIdle(int entry, int count)
     {
-        var list = _f.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
+        var list = _m.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
         while (list.Length > count)
             list.RemoveAtSwapBack(list.Length - 1);
     }
 
-    // Radius 160, band 0.52: rings from 76.8 to 160.
-    private void Touch(float2 offset)
-    {
-        Mouse(_slider.ScreenPosition + offset, true);
-        Mouse(_slider.ScreenPosition + offset, false);
-        _f.Loop.RunFrames(40);
-    }
+    // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
+    private void Touch(float2 offset) => _m.Click(_slider.ScreenPosition + offset * _slider.transform.lossyScale.x);
 
     [Fact]
     public void Types_zero_and_two_share_the_band_outside_in_and_the_missing_type_has_no_label()
@@ -151,23 +115,24 @@ public sealed class DroneCountSliderTests : IDisposable
         SetIdle(0, 8);
         AddIdle(2, 6);
 
-        OpenRoute();
+        _m.OpenRoute();
 
         Assert.Equal(8, _slider.Counts[0].Count);
         Assert.Equal(6, _slider.Counts[2].Count);
         Assert.False(_slider.CountText[1].Shown);
-        // w = 160 x 0.52 / 2 = 41.6: labels at the middle of each band.
-        Assert.Equal(new float2(-20, 160 - 20.8f), _slider.CountText[0].Pos);
-        Assert.Equal(new float2(-20, 160 - 20.8f - 41.6f), _slider.CountText[2].Pos);
+        // w = 240 x 0.52 / 2 = 62.4: labels at the middle of each band.
+        Assert.Equal(-20, _slider.CountText[0].Pos.x);
+        Assert.Equal(240 - 31.2f, _slider.CountText[0].Pos.y, 3);
+        Assert.Equal(240 - 31.2f - 62.4f, _slider.CountText[2].Pos.y, 3);
 
         // A touch at three o'clock on the inner ring takes a quarter of type 2: 1.5 rounds to 2.
-        Touch(new float2(95, 0));
+        Touch(new float2(140, 0));
         Assert.Equal(2, _slider.SelectedValueIdx);
         Assert.Equal(2, _slider.Counts[2].Count);
         Assert.Equal(8, _slider.Counts[0].Count);
 
         // Straight above on the outer ring: none of type 0.
-        Touch(new float2(0, 150));
+        Touch(new float2(0, 225));
         Assert.Equal(0, _slider.Counts[0].Count);
 
         Span<int> counts = stackalloc int[3];
@@ -179,11 +144,11 @@ public sealed class DroneCountSliderTests : IDisposable
     public void A_touch_in_the_hole_or_outside_the_disc_turns_no_ring()
     {
         SetIdle(0, 7);
-        OpenRoute();
+        _m.OpenRoute();
 
-        Touch(new float2(130, 0));
+        Touch(new float2(200, 0));
         Assert.Equal(0, _slider.SelectedValueIdx);
-        Touch(new float2(200, 0));   // outside the disc: the slider never hears of it
+        Touch(new float2(300, 0));   // outside the disc: the slider never hears of it
         Assert.Equal(0, _slider.SelectedValueIdx);
         Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
     }
@@ -192,11 +157,11 @@ public sealed class DroneCountSliderTests : IDisposable
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {
         SetIdle(0, 0);
-        OpenRoute();
+        _m.OpenRoute();
 
         Assert.All(_slider.CountText, t => Assert.False(t.Shown));
-        Assert.All(_slider.Mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
-        Touch(new float2(130, 0));
+        Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
+        Touch(new float2(200, 0));
         Assert.Equal(-1, _slider.SelectedValueIdx);
     }
 
@@ -204,10 +169,10 @@ public sealed class DroneCountSliderTests : IDisposable
     public void A_type_that_gains_its_first_drones_joins_at_its_whole_count_on_the_next_touch()
     {
         SetIdle(0, 4);
-        OpenRoute();
+        _m.OpenRoute();
         AddIdle(1, 5);
 
-        Touch(new float2(0, 150));
+        Touch(new float2(0, 225));
 
         Assert.Equal(5, _slider.Counts[1].Count);
         Assert.True(_slider.CountText[1].Shown);

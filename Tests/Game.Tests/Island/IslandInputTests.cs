@@ -1,9 +1,6 @@
 using Engine.Entities;
-using Engine.Input;
 using Engine.Mathematics;
-using Game.Tests.Match;
 using MyCode.Components;
-using MyCode.Configs;
 using MyCode.Tests.Utils;
 using MyCode.UI;
 
@@ -13,74 +10,47 @@ namespace MyCode.Tests.Island;
 [Collection(SceneCollection.Name)]
 public sealed class IslandInputTests : IDisposable
 {
-    private readonly MatchFixture _f;
+    private readonly MouseMatch _m = new(islandCount: 4, seed: 11);
 
-    public IslandInputTests()
-    {
-        // The human's island 0 at x = -6, neutral islands at -2, 2 and 6.
-        var level = MatchFixture.Level([0], islandCount: 4);
-        _f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
-        _f.State.Progress.CurLevel = 3;
-        _f.State.StartGame(-1, seed: 11);
-        _f.Loop.RunFrames(90); // the camera settles
-    }
-
-    public void Dispose() => _f.Dispose();
+    public void Dispose() => _m.Dispose();
 
     private IslandController Controller => IslandController.Instance!;
 
-    private float2 Screen(int island)
-    {
-        float2 p = _f.Em.GetComponent<LocalTransform2D>(_f.Match.Islands[island]).Position;
-        return _f.Boot.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0)).xy;
-    }
+    private void Mouse(float2 at, bool down) => _m.Mouse(at, down);
 
-    private void Mouse(float2 at, bool down)
-    {
-        _f.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
-        _f.Loop.RunFrame();
-    }
-
-    private void DragAlong(float2 from, float2 to, int steps = 8)
-    {
-        Mouse(from, true);
-        for (int i = 1; i <= steps; i++)
-            Mouse(math.lerp(from, to, i / (float)steps), true);
-        Mouse(to, false);
-    }
-
-    private Entity[] TravellingGroups() => _f.Em.CreateQuery().WithAll<DroneGroup, DroneGroupMove>().Build().ToEntityArray();
+    private float2 Screen(int island) => _m.Screen(island);
 
     [Fact]
     public void Press_drag_release_and_confirm_send_the_islands_drones_to_the_neighbour()
     {
-        var home = _f.Match.Islands[0];
-        int idle = _f.Em.GetBuffer<IdleIslandDrones>(home)[0].Drones!.Length;
-        Assert.NotNull(_f.Match.HandIndicator);
+        var home = _m.Island(0);
+        int idle = _m.Em.GetBuffer<IdleIslandDrones>(home)[0].Drones!.Length;
+        Assert.NotNull(_m.F.Match.HandIndicator);
 
         Mouse(Screen(0), true);
         Assert.Equal(home, Controller.CurSelectedIsland);
         Assert.True(Controller.CurRangeIndicator!.sceneObject.activeSelf);
-        Assert.Null(_f.Match.HandIndicator);
+        Assert.Null(_m.F.Match.HandIndicator);
         for (int i = 1; i <= 8; i++)
             Mouse(math.lerp(Screen(0), Screen(1), i / 8f), true);
-        Assert.Equal([_f.Match.Islands[1]], Controller.CurRoute);
+        Assert.Equal([_m.Island(1)], Controller.CurRoute);
         Assert.True(Controller.RouteLine!.sceneObject.activeSelf);
+        Assert.Equal(2 * 2 + 2 * 3, Controller.RouteLine.mesh.currentVertCount); // the strip and the arrow head
         Mouse(Screen(1), false);
 
         var panel = Controller.MovementUI!;
         Assert.False(panel.IsClosed);
-        Assert.Equal(_f.Match.Islands[1], panel.CountSlider!.AnchorPlanet);
+        Assert.Equal(_m.Island(1), panel.CountSlider!.AnchorPlanet);
         Assert.Equal(idle, panel.CountSlider.Counts[0].Count);
-        Assert.Empty(TravellingGroups());
+        Assert.Empty(_m.TravellingGroups());
 
         // The confirm button sits in the slider's centre, over the target island.
         Mouse(Screen(1), true);
         Mouse(Screen(1), false);
 
-        var group = Assert.Single(TravellingGroups());
-        Assert.Equal(_f.Match.Camp, _f.Em.GetComponent<Camp>(group).Id);
-        Assert.Equal(idle, _f.Em.GetBuffer<DroneGroupDrones>(group).Length);
+        var group = Assert.Single(_m.TravellingGroups());
+        Assert.Equal(_m.F.Match.Camp, _m.Em.GetComponent<Camp>(group).Id);
+        Assert.Equal(idle, _m.Em.GetBuffer<DroneGroupDrones>(group).Length);
         Assert.True(panel.IsClosed);
         Assert.Equal(ConfirmMovementUI.kTriggerConfirm, panel.LastTrigger);
         Assert.False(Controller.RouteLine.sceneObject.activeSelf);
@@ -95,7 +65,7 @@ public sealed class IslandInputTests : IDisposable
         Mouse(Screen(0), true);
         Mouse(Screen(0), false);
 
-        Assert.Equal([_f.Match.Islands[0]], tapped);
+        Assert.Equal([_m.Island(0)], tapped);
         Assert.True(Controller.MovementUI!.IsClosed);
         Assert.False(Controller.CurRangeIndicator is { } ring && ring.sceneObject.activeSelf);
     }
@@ -106,10 +76,10 @@ public sealed class IslandInputTests : IDisposable
         var cam = CameraController.Current;
         float x = cam.transform.position.x;
 
-        DragAlong(Screen(2), Screen(2) + new float2(-150, 0));
+        _m.DragAlong(Screen(2), Screen(2) + new float2(-150, 0));
 
         Assert.True(Controller.CurSelectedIsland.IsNull);
-        Assert.Empty(TravellingGroups());
+        Assert.Empty(_m.TravellingGroups());
         Assert.True(cam.TargetPos!.Value.x > x);
     }
 
@@ -125,7 +95,26 @@ public sealed class IslandInputTests : IDisposable
         Mouse(Screen(1) + new float2(0, 120), false);
 
         Assert.True(Controller.MovementUI!.IsClosed);
-        Assert.Empty(TravellingGroups());
+        Assert.Empty(_m.TravellingGroups());
+    }
+
+    [Fact]
+    public void Holding_a_route_drag_at_the_border_keeps_scrolling_until_release()
+    {
+        var cam = CameraController.Current;
+        float2 edge = new(Engine.Scene.Screen.width - 5, Screen(0).y);
+        Mouse(Screen(0), true);
+        for (int i = 1; i <= 6; i++)
+            Mouse(math.lerp(Screen(0), edge, i / 6f), true);
+        Assert.NotNull(Controller.CamDragDir);
+
+        float before = cam.TargetPos!.Value.x;
+        for (int i = 0; i < 10; i++)
+            Mouse(edge, true);
+        Assert.True(cam.TargetPos!.Value.x > before, "the held pointer at the border did not scroll");
+
+        Mouse(edge, false);
+        Assert.Null(Controller.CamDragDir);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.Tests.Utils;
 using MyCode.UI;
@@ -12,12 +13,12 @@ public sealed class MeshWidgetTests
 {
     private static readonly Color32 White = new(255, 255, 255, 255);
 
-    private static float2[] Positions(MeshBuilder vh) => [.. vh.vertices.ToArray().Select(v => v.position.xy)];
+    private static float2[] Positions(VertexHelper vh) => [.. vh.vertices.ToArray().Select(v => v.position.xy)];
 
     [Fact]
     public void A_straight_line_keeps_its_width_at_the_middle_point()
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
 
         UILine.AddLineStrip(vh, [new(0, 0), new(10, 0), new(20, 0)], 4, White, null, 1);
 
@@ -28,7 +29,7 @@ public sealed class MeshWidgetTests
     [Fact]
     public void A_right_angle_pushes_the_corner_out_by_the_half_width_times_root_two()
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
 
         UILine.AddLineStrip(vh, [new(0, 0), new(10, 0), new(10, 10)], 4, White, null, 1);
 
@@ -45,17 +46,17 @@ public sealed class MeshWidgetTests
     public void The_route_line_draws_nothing_for_one_point_and_a_band_with_an_arrow_for_two()
     {
         _ = new EngineLoop(1f / 60);
-        var line = new SceneObject("RouteLine").AddComponent<UILine>();
+        var line = SceneObject.CreateRect("RouteLine").AddComponent<UILine>();
         line.IsGlobalPoints = false;
         line.Width = 3;
         line.AddPoint(new float2(0, 0));
         line.Rebuild();
-        Assert.Equal(0, line.Mesh.currentVertCount);
+        Assert.Equal(0, line.mesh.currentVertCount);
 
         line.AddPoint(new float2(100, 0));
         line.Rebuild();
 
-        var p = Positions(line.Mesh);
+        var p = Positions(line.mesh);
         Assert.Equal(4 + 6, p.Length);
         // Wings 5 widths back from the tip and 4 widths to each side.
         Assert.Equal(new float2(85, 12), (p[4] + p[5]) / 2);
@@ -97,7 +98,7 @@ public sealed class MeshWidgetTests
     [InlineData(1f, 5)]
     public void The_highlight_draws_the_lead_line_then_the_frame_outward_until_it_closes(float t, int quads)
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
         float total = -1;
         var rect = new Rect(-50, -20, 100, 40);
 
@@ -117,7 +118,7 @@ public sealed class MeshWidgetTests
     [Fact]
     public void The_share_bar_puts_the_human_first_and_the_neutral_camp_last()
     {
-        var vh = new MeshBuilder();
+        var vh = new VertexHelper();
         Color32[] colors = [new(1, 1, 1, 255), new(2, 2, 2, 255), new(3, 3, 3, 255), new(4, 4, 4, 255)];
 
         // Human camp 2 holds half, camp 3 a quarter, camp 1 nothing, neutral a quarter.
@@ -134,20 +135,20 @@ public sealed class MeshWidgetTests
     [Fact]
     public void A_dashed_curve_draws_every_other_step()
     {
-        var line = new BezierLine { DashLen = 10, Width = 2 };
-        line.Curve.AddPoint(new float3(0, 0, 0));
-        line.Curve.AddPoint(new float3(100, 0, 0));
+        var curve = new BezierCurve();
+        curve.AddPoint(new float3(0, 0, 0));
+        curve.AddPoint(new float3(100, 0, 0));
+        var vh = new VertexHelper();
 
-        line.Rebuild();
+        BezierLine.Fill(vh, curve, 10, 2);
 
         // 10 steps of 10 units: 11 walk points give 5 dashes, each 2 x width wide.
-        Assert.Equal(20, line.Mesh.currentVertCount);
-        var p = Positions(line.Mesh);
+        Assert.Equal(20, vh.currentVertCount);
+        var p = Positions(vh);
         Assert.Equal(4, math.distance(p[0], p[3]), 3);
-        Assert.All(line.Mesh.vertices.ToArray(), v => Assert.Equal(White, v.color));
+        Assert.All(vh.vertices.ToArray(), v => Assert.Equal(White, v.color));
 
-        var empty = new BezierLine();
-        empty.Rebuild();
-        Assert.Equal(0, empty.Mesh.currentVertCount);
+        BezierLine.Fill(vh, new BezierCurve(), 10, 2);
+        Assert.Equal(0, vh.currentVertCount);
     }
 }

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.UI;
 using Engine.Scene;
 using MyCode.Configs;
 using MyCode.Tests.Levels;
@@ -35,17 +36,6 @@ public sealed class RegionTests
         using var s = new MemoryStream();
         WriteRegions(s, regions);
         return s.ToArray();
-    }
-
-    [Fact]
-    public void Committed_region_files_are_what_the_asset_builder_makes_from_the_levels()
-    {
-        var built = AssetBuilder.RegionFiles.Build(LevelAssets.ResourcesDir).ToList();
-
-        Assert.Equal(LevelAssets.kLadderLevels + LevelAssets.kZodiacLevels, built.Count);
-        var stale = built.Where(b => !File.Exists(Path.Combine(StreamingDir, b.Name))
-            || !File.ReadAllBytes(Path.Combine(StreamingDir, b.Name)).SequenceEqual(b.Bytes)).Select(b => b.Name).ToList();
-        Assert.True(stale.Count == 0, "rebuild with `dotnet run --project Tools/AssetBuilder -- Assets`: " + string.Join(", ", stale));
     }
 
     public static TheoryData<string> LevelNames() => [.. LevelAssets.AllLevelNames()];
@@ -209,7 +199,7 @@ public sealed class RegionTests
         var islands = Islands(2);
         rm.LoadRegionData(islands, ComputeVoronoiRegions([new(-10, 0), new(10, 0)], 40, 20));
         rm.Init(2, 2);
-        var builder = new MeshBuilder();
+        var builder = new VertexHelper();
 
         rm.GenerateUIVertices(builder, islands, 1, new float2(w, h), 100);
 

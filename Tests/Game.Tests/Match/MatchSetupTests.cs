@@ -275,11 +275,13 @@ public class MatchSetupTests
         using var f = new MatchFixture(new Dictionary<string, LevelConfig> { [kLevel1] = MatchFixture.Level([0]) });
         f.State.StartGame(-1, seed: 3);
         var island = f.Match.Islands[2];
-        UIController.Instance.MiniMapUI.MeshDirty = false;
+        var ui = new Engine.Scene.SceneObject("UI").AddComponent<UIController>();
+        ui.MiniMapUI.MeshDirty = false;
         f.Match.TransferCamp(0, 1, island);
         Assert.DoesNotContain(island, f.Match.GetCampIslands(0));
         Assert.Equal(island, f.Match.GetCampIslands(1)[^1]);
-        Assert.True(UIController.Instance.MiniMapUI.MeshDirty);
+        Assert.True(ui.MiniMapUI.MeshDirty);
+        Engine.Scene.EngineObject.DestroyImmediate(ui.sceneObject);
     }
 
     [Fact]

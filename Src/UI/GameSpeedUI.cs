@@ -1,0 +1,39 @@
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+
+namespace MyCode.UI;
+
+/// <summary>The play-speed buttons: Btns[speed - 1] is the button of speed 1, 2 or 3; the current one is grey.</summary>
+public sealed class GameSpeedUI : Behaviour
+{
+    /// <summary>Colour of the buttons of the other speeds.</summary>
+    public static readonly Color kNormalColor = new(0, 0, 0, 1);
+
+    /// <summary>Colour of the button of the current speed.</summary>
+    public static readonly Color kSelectedColor = new(77 / 255f, 77 / 255f, 77 / 255f, 1);
+
+    public Image[] Btns = [];
+
+    /// <summary>Sets the match's play speed (1, 2 or 3) and marks its button; nothing without a match.</summary>
+    public void SetPlaySpeed(int speed)
+    {
+        if (GameState.Instance?.RuntimeState is not { } rs)
+            return;
+        Btns[rs.CurPlaySpeedShift - 1].color = kNormalColor;
+        Btns[speed - 1].color = kSelectedColor;
+        rs.CurPlaySpeedShift = speed;
+    }
+
+    protected override void OnEnable()
+    {
+        if (GameState.Instance?.RuntimeState is { } rs)
+            SetPlaySpeed(rs.CurPlaySpeedShift);
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameState.Instance?.RuntimeState is { } rs)
+            Btns[rs.CurPlaySpeedShift - 1].color = kNormalColor;
+    }
+}
