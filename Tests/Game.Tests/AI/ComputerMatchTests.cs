@@ -1,4 +1,6 @@
+using Engine.Entities;
 using MyCode;
+using MyCode.Components;
 using MyCode.Configs;
 using MyCode.Tests.Utils;
 using Xunit.Abstractions;
@@ -78,27 +80,46 @@ public class ComputerMatchTests(ITestOutputHelper output)
         using var w = NineIslands(PlayerTemplate.kAggressiveTree, seed: 99);
         w.Step(20 * kFramesPerSecond);
         Player[] computers = [w.PlayerOn(4), w.PlayerOn(8)];
-        // Tick only the trees, many times over a frozen world: every plan is probed, targets are searched
-        // and sorted, the waiting states run; nothing is sent because no island refills.
+        var ships = w.Em.CreateQuery().WithAll<MainShipData>().Build();
         int sends = 0;
         IslandController.Sent += CountSend;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int kTicks = 10 * kFramesPerSecond;
-        for (int t = 0; t < kTicks; t++)
+        try
         {
-            foreach (var p in computers)
-                p.OnUpdate(1f / kFramesPerSecond);
+            // Tick only the trees over a frozen world: every plan is probed, targets are searched and sorted, the
+            // waiting states run. A tick that sends or builds makes entities and is counted apart.
+            const int kTicks = 10 * kFramesPerSecond;
+            long steadyBytes = 0, actingBytes = 0;
+            int actingTicks = 0;
+            for (int t = 0; t < kTicks; t++)
+            {
+                int sent = sends, shipCount = ships.CalculateEntityCount();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                foreach (var p in computers)
+                    p.OnUpdate(1f / kFramesPerSecond);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (sent == sends && shipCount == ships.CalculateEntityCount())
+                {
+                    steadyBytes += bytes;
+                }
+                else
+                {
+                    actingBytes += bytes;
+                    actingTicks++;
+                }
+            }
+            sends = 0;
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            w.Step(kTicks);
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            output.WriteLine($"trees alone: {steadyBytes} B over {kTicks - actingTicks} ticks that neither sent nor built, "
+                + $"{actingBytes} B over {actingTicks} that did; whole frames: {frameBytes} B over {kTicks} frames with {sends} sends");
+            Assert.Equal(0, steadyBytes);
         }
-        long treeBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        int treeSends = sends;
-        sends = 0;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        w.Step(kTicks);
-        long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        IslandController.Sent -= CountSend;
-        output.WriteLine($"trees alone: {treeBytes} B over {kTicks} ticks with {treeSends} sends; whole frames: {frameBytes} B over {kTicks} frames with {sends} sends");
-        Assert.Equal(0, treeBytes);
+        finally
+        {
+            IslandController.Sent -= CountSend;
+        }
 
-        void CountSend(Engine.Entities.Entity _, int __) => sends++;
+        void CountSend(Entity _, int __) => sends++;
     }
 }
