@@ -98,6 +98,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
+        // The panels and tutorials show their texts in the system's language.
+        MyCode.StrManager.LoadSystemLanguage();
         // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
         if (PlayLevel.TryStart(_loop, _options))
         {
@@ -124,11 +126,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
     public const int GameStartFailedExitCode = 3;
 
-    /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing.</summary>
+    /// <summary>Awaitables and tweens of the main thread advance in the loop's task step; end-of-frame waits resume after drawing. The ads start here too, as they run on the frames.</summary>
     private static void ConnectTasksAndTweens(EngineLoop loop)
     {
         new FrameScheduler().AttachTo(loop);
         new TweenRunner().AttachTo(loop);
+        MyCode.AdsInterface.StartUp(loop).Forget();
     }
 
     protected override void Update(GameTime gameTime)

@@ -65,7 +65,7 @@ public sealed class GameBoot : IDisposable
         var gameState = stateObject.AddComponent<GameState>();
         stateObject.AddComponent<WorldCleaner>();
         seaRaycaster.Subscribe(gameState);
-        IslandInput.Create();
+        UI.IslandUI.Create(IslandInput.Create());
         if (withGameData)
             gameState.GameData = stateObject.AddComponent<GameData>();
         configs ??= Resources.Load<ConfigsAuthoring>(ConfigsAuthoring.kResourceName);
@@ -85,7 +85,11 @@ public sealed class GameBoot : IDisposable
     private static void RegisterPrefabs()
     {
         if (!Resources.HasPrefab(TutorialController.kResourceName))
-            Resources.RegisterPrefab(TutorialController.kResourceName, Overlay<TutorialController>);
+            Resources.RegisterPrefab(TutorialController.kResourceName, TutorialController.CreatePrefab);
+        if (!Resources.HasPrefab(nameof(Tutorial1)))
+            Resources.RegisterPrefab(nameof(Tutorial1), Tutorial.CreatePrefab<Tutorial1>);
+        if (!Resources.HasPrefab(nameof(Tutorial2)))
+            Resources.RegisterPrefab(nameof(Tutorial2), Tutorial.CreatePrefab<Tutorial2>);
         if (!Resources.HasPrefab(HandIndicator.kResourceName))
             Resources.RegisterPrefab(HandIndicator.kResourceName, Overlay<HandIndicator>);
     }

@@ -94,6 +94,8 @@ public static class MenuLayout
     {
         RectTransform root = Stretch(canvas, "Menus");
         RectTransform mainRoot = Stretch(root, "MainMenu");
+        // The page and its bar stand above the ads banner at the bottom of the screen.
+        mainRoot.offsetMin = new float2(0, AdsInterface.kBannerSpace);
         Img(mainRoot, S(White), kBackground);
         var main = BuildMain(mainRoot);
         var zodiac = BuildZodiac(root);

@@ -18,11 +18,15 @@ public static class PrefabInstancePool<T> where T : Component
     public static IObjectPool<T> Get(T template)
     {
         ArgumentNullException.ThrowIfNull(template);
-        if (sPrefabPools.TryGetValue(template, out var pool))
-            return pool;
+        return sPrefabPools.TryGetValue(template, out var pool) ? pool : Create(template);
+    }
+
+    // Apart from Get: a lambda capturing the parameter would allocate its closure on every call, found or not.
+    private static IObjectPool<T> Create(T template)
+    {
         template.sceneObject.SetActive(false);
         sDeletePoolObjectDelegate ??= DeletePooledObject;
-        pool = new ObjectPool<T>(kPoolCapacity, () => EngineObject.Instantiate(template), sDeletePoolObjectDelegate);
+        var pool = new ObjectPool<T>(kPoolCapacity, () => EngineObject.Instantiate(template), sDeletePoolObjectDelegate);
         sPrefabPools.Add(template, pool);
         return pool;
     }

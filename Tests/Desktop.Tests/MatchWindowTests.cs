@@ -38,8 +38,8 @@ public class MatchWindowTests
                 : Count(img, x, y, radius, p => p.B > 200 && p.R < 170);
             Assert.True(units > 10, $"only {units} unit pixels on the camp {camp} island at {x},{y}");
         }
-        // Between the islands lies the sea.
-        Assert.Equal(background, img.Pixel(img.Width / 2, img.Height - 5));
+        // Between the islands lies the sea (the ads banner takes the bottom edge).
+        Assert.Equal(background, img.Pixel(img.Width / 2, 5));
     }
 
     private static int Count(StbImageSharp.ImageResult img, int cx, int cy, int radius, Func<(byte R, byte G, byte B), bool> match)

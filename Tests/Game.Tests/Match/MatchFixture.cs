@@ -31,7 +31,9 @@ internal sealed class MatchFixture : IDisposable
             _tempDir = Directory.CreateTempSubdirectory("match-levels-").FullName;
             string configs = Path.Combine(_tempDir, "Configs");
             Directory.CreateDirectory(configs);
-            File.Copy(LevelAssets.PathOf(ConfigsAuthoring.kResourceName), Path.Combine(configs, "Configs.json"));
+            // The shipped configuration and settings; only the levels are the test's own.
+            foreach (string resource in new[] { ConfigsAuthoring.kResourceName, AdsInterface.kSettingsResource })
+                File.Copy(LevelAssets.PathOf(resource), Path.Combine(_tempDir, resource + ".json"));
             foreach (var (name, level) in levels)
             {
                 string file = Path.Combine(_tempDir, name + ".json");
@@ -40,6 +42,9 @@ internal sealed class MatchFixture : IDisposable
             }
             Resources.rootPath = _tempDir;
         }
+        // The window loads the system's language before the game starts; panels and tutorials need texts.
+        if (StrManager.Instance.CurLang != ELang.EN)
+            StrManager.Instance.LoadStrings(ELang.EN, Game.Tests.Data.DataFiles.LangFile(ELang.EN));
         Loop = new EngineLoop(kFrame);
         Boot = GameBoot.Start(Loop);
     }

@@ -123,12 +123,13 @@ public class MatchSetupTests
             [$"12LevelConfig/{constellation + 1}"] = MatchFixture.Level([0, 3]),
         };
         using var f = new MatchFixture(levels);
+        Game.Tests.Panels.PanelFixture.LoadEnglish(); // the tutorials show their texts
         f.State.Progress.CurLevel = counter;
         f.State.StartGame(constellation, seed: 77);
         Assert.Equal(tutorial, f.Match.Tutorial is not null);
         Assert.Equal(hand, f.Match.HandIndicator is not null);
         if (tutorial)
-            Assert.Equal(counter, f.Match.Tutorial!.Tutorial);
+            Assert.IsType(counter == 1 ? typeof(Tutorial1) : typeof(Tutorial2), f.Match.Tutorial!.CurTutorial);
         if (hand)
         {
             // The hand runs from the human's main island to its nearest island within reach.

@@ -172,7 +172,8 @@ public class MatchResultTests
         int money = f.Saved.CurMoney;
         int reward = victory.Rewards;
         victory.WatchAds();
-        f.M.Loop.RunFrames(2);
+        // The video, then the reward's wait of up to a second after it closes.
+        f.Run(ScreensFixture.kVideoSeconds + 1.5f);
         Assert.Equal(money + 3 * reward, f.Saved.CurMoney);
         Assert.Null(f.M.State.RuntimeState);
         Assert.Equal("levelFinishedRewardWithAds", f.Events()[^1]);

@@ -40,6 +40,9 @@ internal sealed class ScreensFixture : IDisposable
         M = new MatchFixture(files);
         new FrameScheduler().AttachTo(M.Loop);
         new TweenRunner().AttachTo(M.Loop);
+        // A short local video that pays, played in this loop's frames, as the window's start-up sets it up.
+        AdsInterface.Sdk = new LocalAdsSdk { VideoSeconds = kVideoSeconds }.AttachTo(M.Loop);
+        _ = AdsInterface.Init();
         M.State.GameData = M.State.sceneObject.AddComponent<GameData>();
         UI = MatchScreens.Build(seed: 1);
         M.Loop.RunFrame();
@@ -59,8 +62,12 @@ internal sealed class ScreensFixture : IDisposable
     /// <summary>Seconds of scaled time, in frames of the fixture's step.</summary>
     public void Run(float seconds) => M.Loop.RunFrames((int)MathF.Ceiling(seconds / Time.timeScale / MatchFixture.kFrame));
 
+    /// <summary>Length of the fixture's rewarded video, in real seconds.</summary>
+    public const float kVideoSeconds = 0.5f;
+
     public void Dispose()
     {
+        AdsInterface.Sdk = new LocalAdsSdk();
         EngineObject.DestroyImmediate(UI.sceneObject);
         M.Dispose();
         Application.SetDataDirOption(null);

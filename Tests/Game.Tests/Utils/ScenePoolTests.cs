@@ -65,6 +65,18 @@ public sealed class PrefabInstancePoolTests : IDisposable
     }
 
     [Fact]
+    public void FindingTheNextCopyOfAKnownTemplateAllocatesNothing()
+    {
+        var template = Template();
+        var pool = PrefabInstancePool<Effect>.Get(template);
+        pool.Put(pool.Get());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000; i++)
+            pool = PrefabInstancePool<Effect>.Get(template);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void AnIdleCopyDestroyedOutsideThePoolIsReplaced()
     {
         var pool = (ObjectPool<Effect>)PrefabInstancePool<Effect>.Get(Template());

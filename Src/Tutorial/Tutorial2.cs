@@ -1,0 +1,164 @@
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Scene;
+using MyCode.UI;
+
+namespace MyCode;
+
+/// <summary>
+/// The second tutorial: opens the island panel on the human's island, walks through its parts and builds a
+/// mother ship with a laser cannon.
+/// </summary>
+public sealed class Tutorial2 : Tutorial
+{
+    public const string kEvent = "tutorial2";
+
+    /// <summary>The last step; the tap after it ends the tutorial.</summary>
+    public const int kLastStep = 15;
+
+    /// <summary>The weapon the tutorial mounts.</summary>
+    public const int kWeapon = 0;
+
+    /// <summary>Side of the square around the island that a tap must hit, screen pixels.</summary>
+    public const float kIslandTapSize = 100;
+
+    private const int kPointDelayMs = 250;
+    private const int kOkHandDelayMs = 600;
+    private const float kStartDimAlpha = 0.9f;
+    private const float kIslandDimAlpha = 0.07f;
+    private const float kIslandDimSeconds = 0.2f;
+    private const float kCandidateDimAlpha = 0.1f;
+    private const float kDarkAlpha = 0.97f;
+    private const float kDimSeconds = 0.3f;
+
+    private int _subStep;
+    private Entity _island;
+
+    private static IslandUI Panel => IslandUI.Instance!;
+
+    private static RectTransform Find(string path) =>
+        (RectTransform)(Panel.transform.findChild(path) ?? throw new InvalidOperationException($"the island panel has no \"{path}\""));
+
+    private static RectTransform Candidate(int i) => (RectTransform)Find(IslandUI.kCandidatesPath).GetChild(i);
+
+    protected override void OnCreated()
+    {
+        SetText(EStrID.Tutorial2);
+        SetCanContinue(2, true);
+        Controller.SetBgAlpha(kStartDimAlpha, kDimSeconds);
+    }
+
+    public override bool MoveNext()
+    {
+        if (_curStep >= kLastStep)
+        {
+            Report(kEvent, _curStep + 1);
+            return false;
+        }
+        switch (_curStep)
+        {
+            case 14:
+                Panel.ConfirmBuild();
+                break;
+            case 12 when _subStep++ == 0:
+                HideContinueText();
+                EnableBg(true);
+                Controller.SetBgAlpha(kCandidateDimAlpha, kDimSeconds);
+                PointTo(Candidate(kWeapon));
+                Controller.HandPointTo(Candidate(kWeapon));
+                return true;
+            case 12:
+                Controller.HideHand();
+                Panel.ClickWeaponCandidate(kWeapon);
+                break;
+            case 3 when _subStep++ == 0:
+                Controller.SetBgAlpha(kIslandDimAlpha, kIslandDimSeconds);
+                HideText();
+                HideContinueText();
+                var rs = GameState.Instance!.RuntimeState!;
+                _island = rs.GetCampIslands(rs.Camp)[0];
+                float2 pos = World.Default!.EntityManager.GetComponent<Components.LocalTransform2D>(_island).Position;
+                float3 screen = Camera.main!.WorldToScreenPoint(new float3(pos, 0));
+                float half = kIslandTapSize / 2;
+                Controller.HandPointTo(screen, new Rect(-half, -half, kIslandTapSize, kIslandTapSize));
+                return true;
+            case 3:
+                Controller.HideHand();
+                Panel.Show(_island);
+                break;
+        }
+        Advance();
+        return true;
+    }
+
+    private void Advance()
+    {
+        int n = ++_curStep;
+        SetText(EStrID.Tutorial2 + n);
+        Report(kEvent, n);
+        switch (n)
+        {
+            case 1 or 2:
+                SetCanContinue(1.5f, true);
+                break;
+            case 3:
+                _subStep = 0;
+                SetCanContinue(1.5f, true);
+                break;
+            case 4:
+                EnableBg(true);
+                DelayedAction(() => PointTo(Find(IslandUI.kDroneCountsPath)), kPointDelayMs);
+                SetCanContinue(2, true);
+                break;
+            case 5:
+                PointTo(Find(IslandUI.kResLeftPath));
+                SetCanContinue(2, true);
+                break;
+            case 6:
+                Controller.HandPointTo(Find(IslandUI.kAddBtnPath));
+                PointTo(Find(IslandUI.kAddBtnPath));
+                SetCanContinue(1.5f, false);
+                break;
+            case 7:
+                DelayedAction(() => PointTo(Find(IslandUI.kCostTextPath)), kPointDelayMs);
+                Panel.AddMotherShip();
+                Controller.HideStroke();
+                Controller.HideHand();
+                SetCanContinue(1.5f, true);
+                break;
+            case 8:
+                PointTo(Find(IslandUI.kCandidatesPath));
+                SetCanContinue(1, true);
+                break;
+            case 9 or 10 or 11:
+                PointTo(Candidate(n - 9));
+                SetCanContinue(1.5f, true);
+                break;
+            case 12:
+                _subStep = 0;
+                EnableBg(false);
+                Controller.SetBgAlpha(kDarkAlpha, kDimSeconds);
+                Controller.HideStroke();
+                HideUnderLine();
+                SetCanContinue(1, true);
+                break;
+            case 13:
+                PointTo(Find(IslandUI.kSlotsPath));
+                SetCanContinue(1, true);
+                break;
+            case 14:
+                _subStep = 0;
+                PointTo(Find(IslandUI.kOkBtnPath));
+                StopContinue();
+                DelayedAction(() => Controller.HandPointTo(Find(IslandUI.kOkBtnPath)), kOkHandDelayMs);
+                break;
+            case 15:
+                Controller.HideStroke();
+                Controller.HideHand();
+                Controller.SetBgAlpha(kDarkAlpha, kDimSeconds);
+                SetCanContinue(1.5f, true);
+                HideUnderLine();
+                break;
+        }
+    }
+}
