@@ -10,8 +10,9 @@ namespace Desktop;
 /// <summary>
 /// Developer start-up straight into a match: "--play-level N" plays ladder level N (with "--seed S" for a fixed
 /// match). It prints where the human's main island and its neighbour are in window pixels once the camera rests
-/// ("ready: ..."), a line per send with the travelling groups the world then holds ("sent: ..."), and with
-/// "--quit-after-send" leaves after the first send. Window tests drive the real mouse with it.
+/// ("ready: ..."), a line per send of the human's (the computer players send too) with the human's travelling
+/// groups the world then holds ("sent: ..."), and with "--quit-after-send" leaves after the human's first send.
+/// Window tests drive the real mouse with it.
 /// </summary>
 internal static class PlayLevel
 {
@@ -34,10 +35,16 @@ internal static class PlayLevel
         boot.GameState.Progress.CurLevel = level;
         boot.GameState.StartGame(-1, seed);
         var em = boot.World.EntityManager;
-        var groups = em.CreateQuery().WithAll<DroneGroup, DroneGroupMove>().Build();
+        var groups = em.CreateQuery().WithAll<DroneGroup, DroneGroupMove, Camp>().Build();
         IslandController.Sent += (source, n) =>
         {
-            Console.WriteLine($"sent: {n} groups from island {source.Index}; travelling groups in the world: {groups.CalculateEntityCount()}");
+            int human = boot.GameState.RuntimeState?.Camp ?? Camp.kNobody;
+            if (em.GetComponent<Camp>(source).Id != human)
+                return;
+            int travelling = 0;
+            foreach (var row in groups.Rows<Camp>())
+                travelling += row.Item1.Id == human ? 1 : 0;
+            Console.WriteLine($"sent: {n} groups from island {source.Index}; the human's travelling groups in the world: {travelling}");
             if (quitAfterSend)
                 Application.Quit();
         };

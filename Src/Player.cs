@@ -21,6 +21,9 @@ public sealed class Player : Behaviour
     /// <summary>Computer player: the route of the last deciding task, the target last.</summary>
     public List<Entity> RouteToTarget = [];
 
+    /// <summary>Computer player: the last reachability search; its storage is made by the first search and freed with the player.</summary>
+    public PathGraph.ReachableEnemies ReachableEnemies;
+
     /// <summary>Computer player: chance of aiming at the human's islands rather than the weakest enemy.</summary>
     public float AttackPlayerWeight = PlayerTemplate.kDefaultAttackPlayerWeight;
 
@@ -52,6 +55,7 @@ public sealed class Player : Behaviour
         _camp = camp;
         IslandDefaultGenerationSpeed = progress.DefaultDroneGenerationSpeed;
         _bt = GetComponent<PlayerTreeOwner>();
+        _bt?.BuildTree(this);
         UpgradeLevels levels = IsAiPlayer ? progress.Enemy : progress.Human;
         if (!IsAiPlayer)
             _islandSkinIdx = progress.CurIslandIcon;
@@ -77,8 +81,10 @@ public sealed class Player : Behaviour
             ApplyZodiacBuffs(unlocked, progress.ZodiacBuffs);
     }
 
-    /// <summary>Advances a computer player's tree by the frame time; the human's does nothing.</summary>
+    /// <summary>Advances a computer player's tree by the frame time (nothing else advances it); the human's does nothing.</summary>
     public void OnUpdate(float dt) => _bt?.Tick(dt);
+
+    protected override void OnDestroy() => ReachableEnemies.Dispose();
 
     /// <summary>Finished constellations (2 or more) raise the human's values in constellation order; buffs compound.</summary>
     private void ApplyZodiacBuffs(int[] unlocked, ZodiacBuff[] buffs)

@@ -54,6 +54,12 @@ public sealed class MatchProgress
     public int CurIslandIcon;
     public int CurMotherShip;
     public float DefaultDroneGenerationSpeed = kDefaultDroneGenerationSpeed;
+
+    /// <summary>Type-0 drones a computer player pays for a mother ship.</summary>
+    public int MotherShipCost = 10;
+
+    /// <summary>By weapon type: the drones a computer player pays for each weapon of a ship it builds.</summary>
+    public int[] MotherShipBuildingCost = [5, 10, 20];
     public int NaturalDroneAtkLevel;
     public int NaturalDroneHpLevel;
     public UpgradeLevels Human = new();
@@ -81,6 +87,8 @@ public sealed class MatchProgress
             CurIslandIcon = d.CurIslandIcon,
             CurMotherShip = d.CurMotherShip,
             DefaultDroneGenerationSpeed = data.DefaultDroneGenerationSpeed,
+            MotherShipCost = data.MotherShipCost,
+            MotherShipBuildingCost = [.. data.MotherShipBuildingCost],
             NaturalDroneAtkLevel = d.NaturalDroneAtkLevel,
             NaturalDroneHpLevel = d.NaturalDroneHpLevel,
             Human = new UpgradeLevels

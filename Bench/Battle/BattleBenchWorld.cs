@@ -72,7 +72,7 @@ internal sealed class BattleBenchWorld : IDisposable
             NaturalIslandInitDroneCount = initDrones,
             _maxIslandResources = [400, 400, 400, 400, 400, 400],
             MainIslands = mainIslands,
-            Player = [.. Enumerable.Range(0, mainIslands.Length - 1).Select(_ => new PlayerTemplate())],
+            Player = [.. Enumerable.Range(0, mainIslands.Length - 1).Select(_ => new PlayerTemplate { BehaviourTree = "" })],  // computer camps stand still: the battle alone is measured
             Islands = records,
         };
     }

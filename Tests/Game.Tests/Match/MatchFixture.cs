@@ -75,8 +75,14 @@ internal sealed class MatchFixture : IDisposable
             Directory.Delete(_tempDir, recursive: true);
     }
 
-    /// <summary>A small level: islands in a row 4 units apart, the given main islands and enough computer templates.</summary>
-    public static LevelConfig Level(int[] mainIslands, int islandCount = 4, int naturalCount = 5, int[]? initDrones = null)
+    /// <summary>A computer template's tree name that names no tree: its camp stands still.</summary>
+    public const string kNoTree = "";
+
+    /// <summary>
+    /// A small level: islands in a row 4 units apart, the given main islands and enough computer templates, whose
+    /// camps stand still unless <paramref name="tree"/> names one of the known trees.
+    /// </summary>
+    public static LevelConfig Level(int[] mainIslands, int islandCount = 4, int naturalCount = 5, int[]? initDrones = null, string tree = kNoTree)
     {
         var islands = new LevelConfig.IslandConfig[islandCount];
         for (int i = 0; i < islandCount; i++)
@@ -99,7 +105,7 @@ internal sealed class MatchFixture : IDisposable
             NaturalIslandInitDroneCount = naturalCount,
             _maxIslandResources = [40, 60, 80, 80, 48, 40],
             MainIslands = mainIslands,
-            Player = [.. Enumerable.Range(0, Math.Max(0, mainIslands.Length - 1)).Select(_ => new PlayerTemplate())],
+            Player = [.. Enumerable.Range(0, Math.Max(0, mainIslands.Length - 1)).Select(_ => new PlayerTemplate { BehaviourTree = tree })],
             Islands = islands,
         };
     }

@@ -1,0 +1,117 @@
+using Engine.BehaviourTree;
+using MyCode.Configs;
+
+namespace MyCode.AI;
+
+/// <summary>
+/// The three trees a level can give a computer player (<see cref="PlayerTemplate.KnownTrees"/>). All share one
+/// shape; their blackboards and the order of their plans make the difference.
+/// <code>
+/// IntervalRunner (Interval = ThinkInterval, OnSuccess)      a cycle that finds no plan thinks again later
+///   Selector                                                the first plan that succeeds ends the cycle
+///     Defend:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = DefendShare), CheckAssemble, SendDrones ]
+///     Drain:   Sequencer [ TimeLimit 0 (CheckExhaustedIsland), CheckIslandToAttack, SendDrones ]
+///     Attack:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = AttackShare), CheckIslandToAttack, SendDrones ]
+///     Build:   Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = 1), BuildMotherShip ]
+///     Expand:  TimeLimit ShipTripLimit (MoveMotherShip)
+/// </code>
+/// A finished cycle resets the tree and the next tick starts a new one. The island pickers stay running while no
+/// island qualifies, so each sits under a TimeLimit of 0: it looks once round the camp's islands and the plan
+/// fails if none fits. A ship's trip ends the cycle when the ship stops or after ShipTripLimit seconds,
+/// so a ship held up on its way does not hold the whole camp up with it. Every plan chooses its own island before the tasks that read it, the target is chosen
+/// from that island just before SendDrones, and MoveMotherShip (which clears the island) ends the cycle.
+/// <list type="bullet">
+/// <item>Cautious: defends first; attacks only from islands nearly full and never a stronger enemy; waits long
+/// for a target and thinks slowly; builds seldom.</item>
+/// <item>Standard: the order above with middling values.</item>
+/// <item>Aggressive: attacks before it defends, from half-full islands, now and then against a stronger enemy;
+/// gives up on a target sooner and thinks fast; builds whenever an island is full. How much it goes for the
+/// human is the template's AttackPlayerWeight, which the levels set highest for this tree.</item>
+/// </list>
+/// </summary>
+public static class PlayerTrees
+{
+    /// <summary>Seconds before a cycle that found no plan is tried again.</summary>
+    public const string kThinkInterval = "ThinkInterval";
+
+    /// <summary>Share of its capacity an island must hold to relieve another.</summary>
+    public const string kDefendShare = "DefendShare";
+
+    /// <summary>Share of its capacity an island must hold to attack from.</summary>
+    public const string kAttackShare = "AttackShare";
+
+    /// <summary><see cref="CheckIslandToAttack.RateToAttackStrongerEnemy"/> of both attacking plans.</summary>
+    public const string kRateToAttackStrongerEnemy = "RateToAttackStrongerEnemy";
+
+    /// <summary><see cref="CheckIslandToAttack.MaxWaitTime"/> of both attacking plans.</summary>
+    public const string kMaxWaitTime = "MaxWaitTime";
+
+    /// <summary><see cref="CheckIslandToAttack.WaitTime"/> of both attacking plans.</summary>
+    public const string kWaitTime = "WaitTime";
+
+    /// <summary><see cref="BuildMotherShip.BuildRate"/>.</summary>
+    public const string kBuildRate = "BuildRate";
+
+    /// <summary><see cref="BuildMotherShip.BuildTime"/>.</summary>
+    public const string kBuildTime = "BuildTime";
+
+    /// <summary>Seconds a cycle waits at most for a ship it moved to stop travelling.</summary>
+    public const float kShipTripLimit = 30f;
+
+    /// <summary>The tree called <paramref name="name"/>, playing <paramref name="agent"/>.</summary>
+    /// <exception cref="InvalidDataException">No tree has that name.</exception>
+    public static TreeGraph Build(string name, Player agent) => name switch
+    {
+        PlayerTemplate.kCautiousTree => Compose(agent, attackFirst: false, new Blackboard()
+            .Set(kThinkInterval, 3f).Set(kDefendShare, 0.5f).Set(kAttackShare, 0.8f)
+            .Set(kRateToAttackStrongerEnemy, 0f).Set(kMaxWaitTime, 10f).Set(kWaitTime, 2f)
+            .Set(kBuildRate, 0.3f).Set(kBuildTime, 4f)),
+        PlayerTemplate.kStandardTree => Compose(agent, attackFirst: false, new Blackboard()
+            .Set(kThinkInterval, 1.5f).Set(kDefendShare, 0.3f).Set(kAttackShare, 0.6f)
+            .Set(kRateToAttackStrongerEnemy, 0f).Set(kMaxWaitTime, 7f).Set(kWaitTime, 1f)
+            .Set(kBuildRate, 0.6f).Set(kBuildTime, 2f)),
+        PlayerTemplate.kAggressiveTree => Compose(agent, attackFirst: true, new Blackboard()
+            .Set(kThinkInterval, 0.5f).Set(kDefendShare, 0.3f).Set(kAttackShare, 0.4f)
+            .Set(kRateToAttackStrongerEnemy, 0.15f).Set(kMaxWaitTime, 5f).Set(kWaitTime, 1f)
+            .Set(kBuildRate, 1f).Set(kBuildTime, 1f)),
+        _ => throw new InvalidDataException(
+            $"unknown behaviour tree \"{name}\": known trees are {string.Join(", ", PlayerTemplate.KnownTrees)}"),
+    };
+
+    private static TreeGraph Compose(Player agent, bool attackFirst, Blackboard blackboard)
+    {
+        Node defend = new Sequencer { Children = [Probe(new ChoseResourcefulIsland { Percentage = Bound(kDefendShare) }), new CheckAssemble(), new SendDrones()] };
+        Node drain = new Sequencer { Children = [Probe(new CheckExhaustedIsland()), Target(), new SendDrones()] };
+        Node attack = new Sequencer { Children = [Probe(new ChoseResourcefulIsland { Percentage = Bound(kAttackShare) }), Target(), new SendDrones()] };
+        Node build = new Sequencer
+        {
+            Children = [Probe(new ChoseResourcefulIsland { Percentage = new BBFloat(1f) }),
+                new BuildMotherShip { BuildRate = Bound(kBuildRate), BuildTime = Bound(kBuildTime) }],
+        };
+        Node expand = new TimeLimit { Seconds = new BBFloat(kShipTripLimit), Child = new MoveMotherShip() };
+        Node[] plans = attackFirst ? [attack, drain, defend, build, expand] : [defend, drain, attack, build, expand];
+        var root = new IntervalRunner
+        {
+            Interval = Bound(kThinkInterval),
+            Policy = IntervalRunner.EPolicy.OnSuccess,
+            Child = new Selector { Children = plans },
+        };
+        return new TreeGraph(root, agent, blackboard);
+    }
+
+    private static TimeLimit Probe(Node picker) => new() { Seconds = new BBFloat(0f), Child = picker };
+
+    private static CheckIslandToAttack Target() => new()
+    {
+        RateToAttackStrongerEnemy = Bound(kRateToAttackStrongerEnemy),
+        MaxWaitTime = Bound(kMaxWaitTime),
+        WaitTime = Bound(kWaitTime),
+    };
+
+    private static BBFloat Bound(string name)
+    {
+        var p = new BBFloat();
+        p.BindTo(name);
+        return p;
+    }
+}
