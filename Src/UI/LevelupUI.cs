@@ -74,28 +74,28 @@ public sealed class LevelupUI : Behaviour
         GameSprites sprites = MenuServices.Game.Sprites;
         for (int k = 0; k < s_rows.Length; k++)
         {
-            RowSpec spec = s_rows[k];
+            RowSpec def = s_rows[k];
             LevelupItemUI row = GetItem(k);
-            row.Category = spec.Category;
-            row.Type = spec.Type;
-            row.Id = spec.Id;
+            row.Category = def.Category;
+            row.Type = def.Type;
+            row.Id = def.Id;
             int level = row.SavedLevel(saved);
-            int unlocked = UnlockLevel(data, spec);
+            int unlocked = UnlockLevel(data, def);
             unlocked = saved.CurLevel < unlocked ? unlocked : 0;
-            int max = MaxLevel(values, spec);
+            int max = MaxLevel(values, def);
             int cost = row.Cost(values, level);
             if (row.IsFraction)
             {
                 (float v, float added) = row.FractionValue(values, level);
-                row.Init(spec.Title, v, added, unlocked, cost, level, max);
+                row.Init(def.Title, v, added, unlocked, cost, level, max);
             }
             else
             {
                 (int v, int added) = row.IntValue(values, level);
-                row.Init(spec.Title, v, added, unlocked, cost, level, max);
+                row.Init(def.Title, v, added, unlocked, cost, level, max);
             }
             if (row.Icon)
-                row.Icon!.sprite = IconOf(sprites, spec);
+                row.Icon!.sprite = IconOf(sprites, def);
             _items.Add(row);
         }
         // Unlocked rows first, each group in build order.
@@ -130,26 +130,26 @@ public sealed class LevelupUI : Behaviour
         return row;
     }
 
-    private static int UnlockLevel(GameData data, RowSpec spec) => spec.Category switch
+    private static int UnlockLevel(GameData data, RowSpec def) => def.Category switch
     {
-        ECategory.Drone when spec.Type == EType.InitCount => 0,
-        ECategory.Drone => data.DroneUnlockLevel[spec.Id],
-        ECategory.Building => data.BuildingUnlockLevel[spec.Id],
+        ECategory.Drone when def.Type == EType.InitCount => 0,
+        ECategory.Drone => data.DroneUnlockLevel[def.Id],
+        ECategory.Building => data.BuildingUnlockLevel[def.Id],
         _ => 0,
     };
 
-    private static int MaxLevel(GameValues v, RowSpec spec) => (spec.Category, spec.Type) switch
+    private static int MaxLevel(GameValues v, RowSpec def) => (def.Category, def.Type) switch
     {
         (ECategory.Drone, EType.InitCount) => v.GetDroneInitCountMaxLevel(),
-        (ECategory.Drone, EType.Rate) => v.GetDroneRateMaxLevel(spec.Id),
+        (ECategory.Drone, EType.Rate) => v.GetDroneRateMaxLevel(def.Id),
         (ECategory.MotherShip, EType.OutputIncrease) => v.GetMotherShipGenerationSpeedupMaxLevel(),
         _ => kNoMaxLevel,
     };
 
-    private static Sprite IconOf(GameSprites s, RowSpec spec) => spec.Category switch
+    private static Sprite IconOf(GameSprites s, RowSpec def) => def.Category switch
     {
-        ECategory.Drone => s.DroneSelf[spec.Id],
+        ECategory.Drone => s.DroneSelf[def.Id],
         ECategory.MotherShip => s.MotherShips[0],
-        _ => s.MotherShipBuildings[spec.Id],
+        _ => s.MotherShipBuildings[def.Id],
     };
 }
