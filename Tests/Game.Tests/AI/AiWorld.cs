@@ -133,18 +133,10 @@ internal sealed class AiWorld : IDisposable
 
     private void RemoveShips()
     {
+        BattleWorld.RemoveShips(Em, Islands);
+        // A ship gone from an island takes its doubled reach with it.
         foreach (var island in Islands)
-        {
-            var ships = Em.GetBuffer<IslandMainShips>(island);
-            var list = ships.AsSpan().ToArray();
-            ships.Clear();
-            foreach (var s in list)
-            {
-                Island.HandleMotherShipDeparture(Em, s.MainShip, ref Em.GetComponentRef<Island>(island));
-                Em.DestroyEntity(s.MainShip);
-            }
             GameState.UpdateIslandConnections(island);
-        }
     }
 
     public void Dispose() => _fixture.Dispose();

@@ -26,7 +26,7 @@ internal sealed class BattleWorld : IDisposable
         _fixture = new MatchFixture(new Dictionary<string, LevelConfig> { [kLevel] = level });
         _fixture.State.StartGame(-1, seed);
         if (!keepShips)
-            RemoveShips();
+            RemoveShips(Em, Islands);
         _travelling = Em.CreateQuery().WithAll<DroneGroupMove>().Build();
     }
 
@@ -173,17 +173,18 @@ internal sealed class BattleWorld : IDisposable
         return h;
     }
 
-    private void RemoveShips()
+    /// <summary>Takes every docked mother ship away, as if it had left and been lost: drones alone fight then.</summary>
+    internal static void RemoveShips(EntityManager em, IReadOnlyList<Entity> islands)
     {
-        foreach (var island in Islands)
+        foreach (var island in islands)
         {
-            var ships = Em.GetBuffer<IslandMainShips>(island);
+            var ships = em.GetBuffer<IslandMainShips>(island);
             var list = ships.AsSpan().ToArray();
             ships.Clear();
             foreach (var s in list)
             {
-                Island.HandleMotherShipDeparture(Em, s.MainShip, ref Em.GetComponentRef<Island>(island));
-                Em.DestroyEntity(s.MainShip);
+                Island.HandleMotherShipDeparture(em, s.MainShip, ref em.GetComponentRef<Island>(island));
+                em.DestroyEntity(s.MainShip);
             }
         }
     }
