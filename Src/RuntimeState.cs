@@ -234,7 +234,7 @@ public sealed class RuntimeState : Behaviour
         var regions = GameState.Instance!.RegionManager;
         regions.GenerateRegionMesh(newCamp, _campIslands[newCamp]);
         regions.GenerateRegionMesh(oldCamp, _campIslands[oldCamp]);
-        UIController.Instance?.MiniMapUI.SetVerticesDirty();
+        UIController.Instance?.MiniMapUI?.SetVerticesDirty();
     }
 
     protected override void Update()

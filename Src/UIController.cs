@@ -64,7 +64,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
     private BattleResultUI? _curResultUI;
 
     /// <summary>The in-match mini-map.</summary>
-    public MiniMapUI MiniMapUI { get; } = new();
+    public MiniMapUI? MiniMapUI;
 
     /// <summary>The result panel on screen, or null.</summary>
     public BattleResultUI? CurResultUI => _curResultUI;
@@ -244,13 +244,4 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         else
             gs.Progress.CurLevel++;
     }
-}
-
-/// <summary>The in-match mini-map; for now a flag that asks for a rebuild of its mesh.</summary>
-public sealed class MiniMapUI
-{
-    /// <summary>Set when the camps changed and the mesh must be rebuilt.</summary>
-    public bool MeshDirty { get; set; }
-
-    public void SetVerticesDirty() => MeshDirty = true;
 }

@@ -22,6 +22,8 @@ public static class MatchScreens
     private const float kSpeedButtonSize = 140;
     private const float kSpeedButtonGap = 20;
     private const float kMargin = 40;
+    private static readonly float2 kMiniMapSize = new(150, 250);
+    private static readonly Color kMiniMapBacking = new(0, 0, 0, 0.35f);
     private const float kButtonWidth = 520;
     private const float kButtonHeight = 170;
     private const float kPanelWidth = 1000;
@@ -62,6 +64,9 @@ public static class MatchScreens
             .sceneObject.AddComponent<RegionProgressBarUI>();
         ui.RegionProgressBar.sceneObject.SetActive(false);
 
+        ui.MiniMapFrame = BuildMiniMap(t, ui);
+        ui.MiniMapFrame.SetActive(false);
+
         ui.GameSpeedUI = BuildSpeedButtons(t);
         ui.BackBtn = BuildButton("BackButton", t, new float2(0, 1), new float2(kMargin + kButtonWidth / 4, -kMargin - kButtonHeight / 2),
             new float2(kButtonWidth / 2, kButtonHeight), kButtonColor, EStrID.Back, ui.ManualQuitGame);
@@ -101,6 +106,19 @@ public static class MatchScreens
         void ShowLevel() => title.SetText(StrManager.Instance.GetString(EStrID.Level), UIController.CurLevel);
         ui.MenuShown += ShowLevel;
         return panel.sceneObject;
+    }
+
+    /// <summary>The mini-map at the top right, under the share bar, on a dim backing.</summary>
+    private static SceneObject BuildMiniMap(Transform parent, UIController ui)
+    {
+        float top = -kBarTop - kBarHeight - kMargin;
+        var frame = Anchored("MiniMap", parent, new float2(1, 1), new float2(1, 1),
+            new float2(-kMargin - kMiniMapSize.x, top - kMiniMapSize.y), new float2(-kMargin, top));
+        var backing = frame.sceneObject.AddComponent<Image>();
+        backing.color = kMiniMapBacking;
+        backing.raycastTarget = false;
+        ui.MiniMapUI = Stretch("Cells", frame).sceneObject.AddComponent<MiniMapUI>();
+        return frame.sceneObject;
     }
 
     private static GameSpeedUI BuildSpeedButtons(Transform parent)

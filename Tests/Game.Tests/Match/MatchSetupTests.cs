@@ -277,11 +277,27 @@ public class MatchSetupTests
         f.State.StartGame(-1, seed: 3);
         var island = f.Match.Islands[2];
         var ui = new Engine.Scene.SceneObject("UI").AddComponent<UIController>();
-        ui.MiniMapUI.MeshDirty = false;
+        var map = Engine.Scene.SceneObject.CreateRect("Map").AddComponent<MyCode.UI.MiniMapUI>();
+        ((Engine.Scene.RectTransform)map.transform).sizeDelta = new Engine.Mathematics.float2(240, 400);
+        ui.MiniMapUI = map;
+        var human = f.State.RegionManager.RuntimeCampColors[1];
+        int HumanVertices()
+        {
+            map.Rebuild();
+            int n = 0;
+            for (int i = 0; i < map.mesh.currentVertCount; i++)
+                n += map.mesh.GetVertex(i).color is var c && c.r == human.r && c.g == human.g && c.b == human.b && c.a == map.Alpha ? 1 : 0;
+            return n;
+        }
+        int before = HumanVertices();
+
         f.Match.TransferCamp(0, 1, island);
+
         Assert.DoesNotContain(island, f.Match.GetCampIslands(0));
         Assert.Equal(island, f.Match.GetCampIslands(1)[^1]);
-        Assert.True(ui.MiniMapUI.MeshDirty);
+        // The mini-map now draws the captured island's cell in the conqueror's colour.
+        Assert.True(HumanVertices() > before);
+        Engine.Scene.EngineObject.DestroyImmediate(map.sceneObject);
         Engine.Scene.EngineObject.DestroyImmediate(ui.sceneObject);
     }
 
