@@ -66,7 +66,7 @@ public static partial class AdsInterface
     /// </summary>
     public static async ValueTask StartUp(Engine.EngineLoop loop)
     {
-        Sdk = new LocalAdsSdk().AttachTo(loop);
+        Sdk = new LocalAdsSdk { CountdownFormat = static () => StrManager.Instance.GetString(EStrID.AdsCountdown) }.AttachTo(loop);
         Application.PauseChanged += OnApplicationPause;
         MenuServices.WatchAds = WatchAds;
         MenuServices.IsWatchingAds = static () => IsWatchingAds;

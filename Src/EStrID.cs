@@ -97,4 +97,6 @@ public enum EStrID
     Defeated = 200801,
     /// <summary>The in-match back button.</summary>
     Back = 200802,
+    /// <summary>The stand-in ad over the screen; format: {0} whole seconds left.</summary>
+    AdsCountdown = 200803,
 }
