@@ -17,7 +17,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private const string kRuntimeStateObjectName = "RuntimeState";
 
-    private static bool s_serializerRegistered;
+    private static bool s_initialized;
 
     private Entity _configEntity;
     private GameConfigs? _gameConfigs;
@@ -118,9 +118,9 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// <summary>Process start-up, once before the first scene: registers the game's component types. Later calls do nothing.</summary>
     public static void Initialize()
     {
-        if (s_serializerRegistered)
+        if (s_initialized)
             return;
-        s_serializerRegistered = true;
+        s_initialized = true;
         GameComponents.Register();
     }
 
