@@ -17,7 +17,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private const string kRuntimeStateObjectName = "RuntimeState";
 
-    private static bool s_serializerRegistered;
+    private static bool s_initialized;
 
     private Entity _configEntity;
     private GameConfigs? _gameConfigs;
@@ -122,10 +122,10 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// </summary>
     public static void Initialize()
     {
-        if (s_serializerRegistered)
+        if (s_initialized)
             return;
         GeneratedResolver.UseAsDefault();
-        s_serializerRegistered = true;
+        s_initialized = true;
         GameComponents.Register();
     }
 
