@@ -1,0 +1,319 @@
+using Engine.Scene;
+using MessagePack;
+using MyCode;
+using static MyCode.GameData;
+
+namespace Game.Tests;
+
+public class SavedDataRulesTests
+{
+    private static SavedData NewGame()
+    {
+        SavedData d = new();
+        d.Init();
+        return d;
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 2, 5 }, 3, new[] { 0, 2, 3, 5 })]
+    [InlineData(new[] { 0, 2 }, 2, new[] { 0, 2, 2 })]
+    [InlineData(new[] { 0 }, 7, new[] { 0, 7 })]
+    [InlineData(new int[0], 4, new[] { 4 })]
+    [InlineData(new[] { 3 }, 1, new[] { 1, 3 })]
+    public void InsertNewItemKeepsAscendingOrderAfterEqualOnes(int[] items, int id, int[] expected) =>
+        Assert.Equal(expected, InsertNewItem(items, id));
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(55, 55)]
+    [InlineData(56, 3)]
+    [InlineData(107, 54)]
+    [InlineData(108, 2)]
+    [InlineData(109, 3)]
+    public void LevelCounterWrapsOverLevelsTwoToLastButOne(int counter, int stored) =>
+        Assert.Equal(stored, WrapLevel(counter, 55));
+
+    [Fact]
+    public void NewGameMeanIsOneAndWorkedSequenceOfTheDifficulty()
+    {
+        SavedData d = NewGame();
+        Assert.Equal(1, d.CalcMediumLevel());
+        (int multiplier, int enemy)[] expected = [(1, 3), (2, 5), (4, 9)];
+        foreach ((int multiplier, int enemy) in expected)
+        {
+            d.CaclEnemyLevel(2);
+            Assert.Equal(multiplier, d.DifficaultyMultiplier);
+            Assert.Equal(enemy, d.EnemyMotherShipHpLevel);
+        }
+        Assert.Equal(1, d.LastMeanLevel);
+        // The human upgrades until the mean is 2 and wins again.
+        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = 2;
+        d.DroneHp = [2, 2, 2];
+        d.DroneAtk = [2, 2, 2];
+        d.IslandSpecialUnitRates = [2, 2];
+        d.BuildingAtks = [2, 2, 2];
+        d.CaclEnemyLevel(2);
+        Assert.Equal(2, d.LastMeanLevel);
+        Assert.Equal(1, d.DifficaultyMultiplier);
+        Assert.All(new[] { d.EnemyMotherShipHpLevel, d.EnemyMotherShipProductionIncreaseLevel, d.EnemyIslandInitDronesLevel }, e => Assert.Equal(4, e));
+        Assert.All(d.EnemyDroneHpLevels!.Concat(d.EnemyDroneAtkLevels!).Concat(d.EnemyIslandSpecialUnitRateLevels!).Concat(d.EnemyBuildingAtkLevel!),
+            e => Assert.Equal(4, e));
+    }
+
+    [Theory]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(8, 2)]
+    [InlineData(16, 4)]
+    public void UpgradeShrinksTheMultiplier(int before, int after)
+    {
+        SavedData d = NewGame();
+        d.DifficaultyMultiplier = before;
+        d.LastMeanLevel = 7; // differs from the mean 1: the human has changed its upgrades
+        d.CaclEnemyLevel(1);
+        Assert.Equal(after, d.DifficaultyMultiplier);
+    }
+
+    [Fact]
+    public void ZeroEnemyLevelResetsTheMultiplierAndKeepsTheLastMean()
+    {
+        SavedData d = NewGame();
+        d.LastMeanLevel = 3;
+        d.DifficaultyMultiplier = 8;
+        d.CaclEnemyLevel(0);
+        Assert.Equal(1, d.DifficaultyMultiplier);
+        Assert.Equal(3, d.LastMeanLevel);
+        Assert.Equal(3, d.EnemyDroneHpLevels![0]);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(6, 1)]
+    [InlineData(7, 2)]
+    [InlineData(9, 2)]
+    [InlineData(10, 3)]
+    [InlineData(12, 3)]
+    public void NeutralDronesGetAThirdOfTheEnemyLevelAboveTheMean(int levelAdd, int bonus)
+    {
+        SavedData d = NewGame();
+        d.IslandInitDrones = 5;
+        d.CaclEnemyLevel(levelAdd);
+        Assert.Equal(d.CalcMediumLevel() + bonus, d.NaturalDroneHpLevel);
+        Assert.Equal(d.NaturalDroneHpLevel, d.NaturalDroneAtkLevel);
+        Assert.Equal(5, d.NaturalIslandInitDronesLevel);
+    }
+
+    [Fact]
+    public void EnemyLevelIsAtLeastOne()
+    {
+        SavedData d = NewGame();
+        d.LastMeanLevel = -10;
+        d.BaseLevelAdded = 2;
+        d.UpdateEnemyLevel();
+        Assert.Equal(1, d.EnemyMotherShipHpLevel);
+    }
+
+    [Theory]
+    [InlineData(0, true, false, false)]
+    [InlineData(1, true, true, false)]
+    [InlineData(2, true, true, true)]
+    [InlineData(3, false, false, false)]
+    public void ZodiacStatesByByte(int idx, bool unlocked, bool opened, bool finished)
+    {
+        SavedData d = new() { UnlockedZodiac = [0, 1, 2] };
+        Assert.Equal(unlocked, d.IsZodiacUnlocked(idx));
+        Assert.Equal(opened, d.IsZodiacOpened(idx));
+        Assert.Equal(finished, d.IsZodiacFinished(idx));
+    }
+
+    [Fact]
+    public void CloneCopiesTheFirst22KeysAsNewArrays()
+    {
+        SavedData d = NewGame();
+        d.CurMoney = 999;
+        d.UnlockedZodiac = [2];
+        d.LastMeanLevel = 5;
+        SavedData copy = d.Clone();
+        Assert.Equal(999, copy.CurMoney);
+        Assert.Equal(d.UnlockedZodiac, copy.UnlockedZodiac);
+        Assert.NotSame(d.DroneHp, copy.DroneHp);
+        Assert.Equal(0, copy.LastMeanLevel);
+    }
+
+    [Fact]
+    public void UnlockingSkinsInsertsInOrder()
+    {
+        GameData g = new();
+        g.Data.Init();
+        g.UnlockMotherShip(2);
+        g.UnlockIslandIcon(3);
+        g.UnlockIslandIcon(1);
+        Assert.Equal(new[] { 0, 2 }, g.Data.UnlockedMotherShips);
+        Assert.Equal(new[] { 0, 1, 3 }, g.Data.UnlockedIslandIcons);
+        Assert.True(g.IsDroneUnlocked(0));
+        Assert.False(g.IsDroneUnlocked(2));
+    }
+}
+
+/// <summary>Saving and loading "Saved.dat": these swap process-wide paths, hooks and the log sink.</summary>
+[Collection(DataGlobalsCollection.Name)]
+public class SavedFileTests
+{
+    public SavedFileTests() => GeneratedResolver.UseAsDefault();
+
+    private static SavedData Record(int money)
+    {
+        SavedData d = new();
+        d.Init();
+        d.CurMoney = money;
+        return d;
+    }
+
+    [Fact]
+    public void FirstStartWritesANewGame()
+    {
+        using DataFiles.TempFolder folder = new();
+        Application.SetDataDirOption(folder.Path);
+        try
+        {
+            GameData g = new();
+            g.Load();
+            Assert.True(File.Exists(SavedData.SavedDataPath));
+            SavedData back = SavedData.Load()!;
+            Assert.Equal(200, back.CurMoney);
+            Assert.Equal(1, back.CurLevel);
+            Assert.Equal(-1, back.CurRewardIdx);
+            Assert.Null(back.UnlockedZodiac);
+            Assert.Equal(new[] { 1, 1, 1 }, back.DroneHp);
+            Assert.Equal(new[] { 1, 1 }, back.EnemyIslandSpecialUnitRateLevels);
+        }
+        finally
+        {
+            Application.SetDataDirOption(null);
+        }
+    }
+
+    [Fact]
+    public void NilFileStartsANewGame()
+    {
+        using DataFiles.TempFolder folder = new();
+        File.WriteAllBytes(SavedFile.PathIn(folder.Path), [0xC0]);
+        Assert.Null(SavedFile.Load(folder.Path));
+    }
+
+    public static TheoryData<int> Steps() => new(Enum.GetValues<SavedFile.SaveStep>().Select(s => (int)s));
+
+    private sealed class Crash : Exception;
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void SaveCutShortAtAnyStepLeavesTheOldRecordReadable(int stepNumber)
+    {
+        SavedFile.SaveStep step = (SavedFile.SaveStep)stepNumber;
+        using DataFiles.TempFolder folder = new();
+        SavedFile.Save(folder.Path, Record(111));
+        SavedFile.sStepHook = s =>
+        {
+            if (s == step)
+                throw new Crash();
+        };
+        try
+        {
+            Assert.Throws<Crash>(() => SavedFile.Save(folder.Path, Record(222)));
+        }
+        finally
+        {
+            SavedFile.sStepHook = null;
+        }
+        using LogCapture log = new();
+        Assert.Equal(111, SavedFile.Load(folder.Path)!.CurMoney);
+        Assert.Empty(log.With("saved progress"));
+
+        // The next save goes through and replaces the leftovers.
+        SavedFile.Save(folder.Path, Record(333));
+        Assert.Equal(333, SavedFile.Load(folder.Path)!.CurMoney);
+    }
+
+    public static TheoryData<byte[]> DamagedFiles() => new(
+        [],
+        [0xDC, 0x00, 0x1C, 0x01],
+        [0xA3, (byte)'a', (byte)'b', (byte)'c'],
+        [0xC1]);
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFileIsMovedAsideReportedAndTheLastGoodCopyRead(byte[] damaged)
+    {
+        using DataFiles.TempFolder folder = new();
+        string path = SavedFile.PathIn(folder.Path);
+        SavedFile.Save(folder.Path, Record(111));
+        SavedFile.Save(folder.Path, Record(222)); // "Saved.dat.bak" now holds 111
+        File.WriteAllBytes(path, damaged);
+
+        using LogCapture log = new();
+        SavedData? back = SavedFile.Load(folder.Path);
+        Assert.Equal(111, back!.CurMoney);
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, "Saved.dat.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(path));
+        Assert.Contains(log.With(aside), e => e.Level == LogLevel.Error && e.Message.Contains("cannot be read"));
+    }
+
+    [Fact]
+    public void DamagedFileWithoutACopyGivesANewGameAndKeepsTheDamagedBytes()
+    {
+        using DataFiles.TempFolder folder = new();
+        Application.SetDataDirOption(folder.Path);
+        try
+        {
+            File.WriteAllBytes(SavedData.SavedDataPath, [0x93, 0x01]);
+            using LogCapture log = new();
+            GameData g = new();
+            g.Load();
+            Assert.Equal(200, g.Data.CurMoney);
+            string aside = Assert.Single(Directory.GetFiles(folder.Path, "Saved.dat.damaged-*"));
+            Assert.Equal(new byte[] { 0x93, 0x01 }, File.ReadAllBytes(aside));
+            Assert.Single(log.With("saved progress"));
+            Assert.Equal(200, SavedData.Load()!.CurMoney);
+        }
+        finally
+        {
+            Application.SetDataDirOption(null);
+        }
+    }
+
+    [Fact]
+    public void SavedFileHoldsExactlyTheRecord()
+    {
+        using DataFiles.TempFolder folder = new();
+        SavedData d = Record(5);
+        SavedFile.Save(folder.Path, d);
+        Assert.Equal(MessagePackSerializer.Serialize(d, GeneratedResolver.Options), File.ReadAllBytes(SavedFile.PathIn(folder.Path)));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void SceneStartLoadsProgressAndValues()
+    {
+        using DataFiles.TempFolder folder = new();
+        Application.SetDataDirOption(folder.Path);
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        try
+        {
+            GameData g = new();
+            g.Load();
+            g.LoadValues();
+            Assert.Equal(g.Values.GetDroneHp(0, 1), DataFiles.ShippedValues().GetDroneHp(0, 1));
+            Assert.Equal(1, g.GetCurLevel());
+        }
+        finally
+        {
+            Application.SetDataDirOption(null);
+            Application.streamingAssetsPath = streaming;
+        }
+    }
+}
