@@ -99,7 +99,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         {
             // A gift not claimed before the next match is lost.
             data.Data.CurRewardIdx = -1;
-            data.Data.Save();
+            data.Save();
         }
         if (constellationIdx < 0)
             SendEvent("levelStart", kLevelKey, CurLevel);
