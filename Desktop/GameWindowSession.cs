@@ -95,5 +95,10 @@ public sealed class GameWindowSession : IDisposable
         yield return $"drones: {drones}";
     }
 
-    public void Dispose() => _boot.Dispose();
+    /// <summary>The window closes: the progress in memory is saved before the game goes.</summary>
+    public void Dispose()
+    {
+        _boot.GameState.GameData?.Save();
+        _boot.Dispose();
+    }
 }
