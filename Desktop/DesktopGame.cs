@@ -35,6 +35,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private MonoGameRenderer? _renderer;
     private UiDemoSession? _uiDemo;
     private GameWindowSession? _session;
+    private LayoutCheck? _layoutCheck;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -116,6 +117,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _options.GameArguments.Contains(GameWindowSession.kQuitAfterStartOption));
             if (_options.BattleDemo && !Desktop.BattleDemo.Start())
                 Console.Error.WriteLine("the battle demo's battle never started");
+            if (LayoutCheck.Wanted(_options))
+                StartLayoutCheck(_session.UI);
         }
         catch (Exception e)
         {
@@ -124,6 +127,34 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             ExitCode = GameStartFailedExitCode;
             UISystem.AttachTo(_loop);
         }
+    }
+
+    /// <summary>Exit code of a layout check that found problems.</summary>
+    public const int LayoutProblemsExitCode = 1;
+
+    private void StartLayoutCheck(MyCode.UIController ui)
+    {
+        string? folder = LayoutCheck.ShotFolder(_options);
+        if (folder is not null)
+            Directory.CreateDirectory(folder);
+        _layoutCheck = new LayoutCheck(ui, Resize, folder is null ? null : name => _pendingShot = Path.Combine(folder, name));
+        RunLayoutCheck(_layoutCheck).Forget();
+    }
+
+    private async ValueTask RunLayoutCheck(LayoutCheck check)
+    {
+        await check.Run();
+        ExitCode = check.Problems > 0 ? LayoutProblemsExitCode : 0;
+        Exit();
+    }
+
+    private string? _pendingShot;
+
+    private void Resize(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
+        _graphics.ApplyChanges();
     }
 
     /// <summary>Exit code when the game could not be started (a missing or damaged asset).</summary>
@@ -151,8 +182,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // The engine frame runs here so that its draw step can use the device.
         Viewport vp = GraphicsDevice.Viewport;
         _loop!.SetScreenSize(vp.Width, vp.Height);
-        _loop.SubmitInput(_input!.Read(vp.Width, vp.Height, IsActive));
+        var raw = _input!.Read(vp.Width, vp.Height, IsActive);
+        _loop.SubmitInput(_layoutCheck?.Input ?? raw);
         _loop.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
+        if (_pendingShot is { } shot)
+        {
+            _pendingShot = null;
+            SaveScreenshot(shot);
+        }
         _uiDemo?.AfterFrame();
         base.Draw(gameTime);
 

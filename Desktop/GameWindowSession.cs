@@ -69,6 +69,9 @@ public sealed class GameWindowSession : IDisposable
 
     private readonly UIController _ui;
 
+    /// <summary>The screens of the session.</summary>
+    public UIController UI => _ui;
+
     /// <summary>
     /// Lines that say where the match's islands are on screen ("island: x y radius", pixels from the top left)
     /// and how many drones it has, for the window tests.

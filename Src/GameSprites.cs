@@ -29,26 +29,26 @@ public sealed class GameSprites
     /// <summary>The lock symbol of locked rows and constellations.</summary>
     public Sprite LockIcon = null!;
 
-    /// <summary>The shapes: drones are triangles, ships rounded boxes, icons and weapons small shapes.</summary>
+    /// <summary>The shapes: each drone type and each mother-ship skin a figure of its own, icons and weapons small shapes.</summary>
     public static GameSprites FromShapes()
     {
         var atlas = SpriteAtlas.Shapes;
         Sprite S(string name) => atlas.Get(name);
         return new GameSprites
         {
-            DroneSelf = [S(Triangle), S(Triangle), S(Triangle)],
-            DroneEnemy = [S(Triangle), S(Triangle), S(Triangle)],
-            MotherShips = [.. Enumerable.Repeat(S(RoundedBox), kSkinCount)],
-            MotherShipEnemy = S(RoundedBox),
-            MotherShipBuildings = [S(Circle), S(Ring), S(Triangle)],
+            DroneSelf = [S(Triangle), S(Diamond), S(Star4)],
+            DroneEnemy = [S(Triangle), S(Diamond), S(Star4)],
+            MotherShips = [S(HullArrow), S(HullSaucer), S(HullDelta), S(HullTwin)],
+            MotherShipEnemy = S(HullArrow),
+            MotherShipBuildings = [S(Ring), S(Circle), S(Bolt)],
             IslandIcons = [S(Triangle), S(Circle), S(RoundedBox), S(Ring)],
             IslandBody = S(Circle),
             IslandGlow = S(Glow),
             IslandCircle = S(Ring),
             WeaponBase = S(RoundedFrame),
             Bomb = S(Circle),
-            ResourceIcon = S(Circle),
-            LockIcon = S(RoundedFrame),
+            ResourceIcon = S(Coin),
+            LockIcon = S(Padlock),
         };
     }
 }

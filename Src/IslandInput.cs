@@ -17,6 +17,9 @@ public static class IslandInput
     /// <summary>Diameter of the ring slider, canvas units.</summary>
     public const float kSliderSize = 480;
 
+    /// <summary>The route line's and the slider's canvas, over the match screen's.</summary>
+    public const int kSortingOrder = 1;
+
     /// <summary>Gap between two ship toggles, canvas units.</summary>
     public const float kShipItemSpacing = 12;
 
@@ -37,7 +40,8 @@ public static class IslandInput
         var controller = new SceneObject("IslandController").AddComponent<IslandController>();
 
         var canvasObject = SceneObject.CreateRect("MatchInputCanvas");
-        canvasObject.AddComponent<Canvas>();
+        // Above the match screen's bar, mini-map and buttons, so none of them covers the slider; below the tutorials.
+        canvasObject.AddComponent<Canvas>().sortingOrder = kSortingOrder;
         canvasObject.AddComponent<GraphicRaycaster>();
 
         // Stretched over the canvas with its origin at the lower-left corner: screen points scaled to canvas units are local points.

@@ -52,6 +52,33 @@ public sealed class SpriteAtlas
 
         /// <summary>An equilateral triangle pointing up (+y), pivot at its centre.</summary>
         public const string Triangle = "Triangle";
+
+        /// <summary>A rhombus, taller than wide.</summary>
+        public const string Diamond = "Diamond";
+
+        /// <summary>A star of four long points.</summary>
+        public const string Star4 = "Star4";
+
+        /// <summary>Ship hulls pointing up: an arrow-nosed hull, a saucer with a dome, a delta wing, twin hulls on a bridge.</summary>
+        public const string HullArrow = "HullArrow";
+        public const string HullSaucer = "HullSaucer";
+        public const string HullDelta = "HullDelta";
+        public const string HullTwin = "HullTwin";
+
+        /// <summary>A padlock: shackle, body and keyhole.</summary>
+        public const string Padlock = "Padlock";
+
+        /// <summary>A round play badge: a disc with a right-pointing triangle cut out.</summary>
+        public const string Play = "Play";
+
+        /// <summary>A hand pointing up with its index finger; the fingertip is at the top edge's middle.</summary>
+        public const string Hand = "Hand";
+
+        /// <summary>A coin: a disc with an engraved rim.</summary>
+        public const string Coin = "Coin";
+
+        /// <summary>A lightning bolt.</summary>
+        public const string Bolt = "Bolt";
     }
 
     private const int kShapeSize = 128;
@@ -80,7 +107,52 @@ public sealed class SpriteAtlas
             return t * t;
         });
         b.Add(ShapeNames.Triangle, kShapeSize, kShapeSize, p => Triangle(p, radius), float4.zero);
+        AddPictures(b, radius);
         return b.Build();
+    }
+
+    // The pictures, in pixels of a 128-pixel square around its centre (radius about 62), y up.
+    private static void AddPictures(Builder b, float r)
+    {
+        float2[] diamond = [new(0, r), new(r * 0.62f, 0), new(0, -r), new(-r * 0.62f, 0)];
+        b.Add(ShapeNames.Diamond, kShapeSize, kShapeSize, p => Sdf.Polygon(p, diamond), float4.zero);
+        var star = new float2[8];
+        for (int i = 0; i < star.Length; i++)
+        {
+            float a = i * MathF.PI / 4, len = i % 2 == 0 ? r : r * 0.32f;
+            star[i] = new float2(MathF.Sin(a) * len, MathF.Cos(a) * len);
+        }
+        b.Add(ShapeNames.Star4, kShapeSize, kShapeSize, p => Sdf.Polygon(p, star), float4.zero);
+
+        float2[] arrow = [new(0, 60), new(30, 12), new(30, -44), new(14, -60), new(-14, -60), new(-30, -44), new(-30, 12)];
+        b.Add(ShapeNames.HullArrow, kShapeSize, kShapeSize, p => Sdf.Cut(Sdf.Polygon(p, arrow), Sdf.Circle(p, new float2(0, 8), 10)), float4.zero);
+        b.Add(ShapeNames.HullSaucer, kShapeSize, kShapeSize, p =>
+            Sdf.Cut(MathF.Min(Sdf.Ellipse(p, new float2(0, -8), new float2(60, 26)), Sdf.Circle(p, new float2(0, 14), 26)),
+                Sdf.Box(p, new float2(0, -8), new float2(44, 3), 2)), float4.zero);
+        float2[] delta = [new(0, 62), new(60, -48), new(20, -34), new(0, -56), new(-20, -34), new(-60, -48)];
+        b.Add(ShapeNames.HullDelta, kShapeSize, kShapeSize, p => Sdf.Polygon(p, delta), float4.zero);
+        b.Add(ShapeNames.HullTwin, kShapeSize, kShapeSize, p => MathF.Min(
+            MathF.Min(Sdf.Segment(p, new float2(-30, -48), new float2(-30, 44), 14), Sdf.Segment(p, new float2(30, -48), new float2(30, 44), 14)),
+            MathF.Min(Sdf.Box(p, new float2(0, 0), new float2(30, 12), 4), Sdf.Segment(p, new float2(0, 0), new float2(0, 34), 9))), float4.zero);
+
+        b.Add(ShapeNames.Padlock, kShapeSize, kShapeSize, p =>
+        {
+            float2 hub = new(0, 12);
+            float arc = MathF.Abs(math.length(p - hub) - 28) - 8;
+            float shackle = p.y >= hub.y ? arc : MathF.Min(Sdf.Segment(p, new float2(-28, hub.y), new float2(-28, -10), 8), Sdf.Segment(p, new float2(28, hub.y), new float2(28, -10), 8));
+            float body = Sdf.Box(p, new float2(0, -30), new float2(46, 32), 8);
+            float keyhole = MathF.Min(Sdf.Circle(p, new float2(0, -22), 9), Sdf.Segment(p, new float2(0, -22), new float2(0, -44), 4));
+            return Sdf.Cut(MathF.Min(shackle, body), keyhole);
+        }, float4.zero);
+        float2[] play = [new(-16, 30), new(32, 0), new(-16, -30)];
+        b.Add(ShapeNames.Play, kShapeSize, kShapeSize, p => Sdf.Cut(Sdf.Circle(p, float2.zero, r), Sdf.Polygon(p, play)), float4.zero);
+        b.Add(ShapeNames.Hand, kShapeSize, kShapeSize, p => MathF.Min(
+            MathF.Min(Sdf.Segment(p, new float2(0, -10), new float2(0, 50), 12), Sdf.Box(p, new float2(10, -32), new float2(32, 26), 12)),
+            Sdf.Segment(p, new float2(-24, -30), new float2(-44, -6), 10)), float4.zero);
+        float2[] bolt = [new(12, 62), new(-34, -4), new(-4, -4), new(-14, -62), new(34, 10), new(4, 10)];
+        b.Add(ShapeNames.Bolt, kShapeSize, kShapeSize, p => Sdf.Polygon(p, bolt), float4.zero);
+        b.Add(ShapeNames.Coin, kShapeSize, kShapeSize, p =>
+            Sdf.Cut(Sdf.Circle(p, float2.zero, r), MathF.Abs(math.length(p) - r * 0.72f) - 3), float4.zero);
     }
 
     /// <summary>Signed distance to a square of half size <paramref name="half"/> with corners rounded by <paramref name="r"/>.</summary>

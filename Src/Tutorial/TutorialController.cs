@@ -169,7 +169,7 @@ public sealed class TutorialController : SingleInstanceAwakeBehaviour<TutorialCo
         controller.Hand.sizeDelta = kHandSize;
         controller.Hand.pivot = new float2(0.5f, 1);
         var handImage = hand.AddComponent<Image>();
-        handImage.sprite = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.Triangle);
+        handImage.sprite = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.Hand);
         handImage.color = kHandColor;
         handImage.raycastTarget = false;
         hand.SetActive(false);

@@ -23,6 +23,9 @@ public sealed partial class IslandUI
     private static readonly float2 kBuildPanelSize = new(1100, 300);
     private static readonly float2 kCellSize = new(120, 120);
     private static readonly float2 kLineSize = new(420, 60);
+    private static readonly float2 kResLeftSize = new(300, 60);
+    private static readonly float2 kButtonSize = new(220, 120);
+    private const float kPriceSize = 30;
     private const float kCellSpacing = 150;
 
     private const float kRowY = 40;
@@ -62,8 +65,9 @@ public sealed partial class IslandUI
             icon.raycastTarget = false;
             ui.DroneCounts[i] = Text(Rect("Value", cell, new float2(half.x, kCellSize.y), new float2(half.x / 2, 0)));
         }
-        ui.ResourceLeftText = Text(Rect("ResLeft", main, kLineSize, new float2(200, 0)));
-        var add = Box("AddBtn", main, kCellSize, kButtonColor, new float2(470, 0));
+        ui.ResourceLeftText = Text(Rect("ResLeft", main, kResLeftSize, new float2(140, 0)));
+        var add = Box("AddBtn", main, kButtonSize, kButtonColor, new float2(410, 0));
+        ButtonLabel(add, EStrID.MotherShip);
         Clicked(add, ui.AddMotherShip);
 
         // Its lower edge on its position: open, it stands above the main panel; closed, it hides behind it.
@@ -80,10 +84,12 @@ public sealed partial class IslandUI
         {
             int idx = i;
             var candidate = Box("Candidate" + i, candidates, kCellSize, kSlotColor, new float2((i - 1) * kCellSpacing, 0));
-            var picture = Rect("Weapon", candidate, kCellSize * 0.6f, float2.zero).sceneObject.AddComponent<Image>();
+            // The weapon in the upper part of its cell, its price in the lower third.
+            var picture = Rect("Weapon", candidate, kCellSize * 0.5f, new float2(0, kCellSize.y / 6)).sceneObject.AddComponent<Image>();
             picture.sprite = GameState.Instance?.Sprites.MotherShipBuildings[i];
             picture.raycastTarget = false;
             var price = Text(Rect("Price", candidate, new float2(kCellSize.x, kCellSize.y / 3), new float2(0, -kCellSize.y / 3)));
+            price.fontSize = kPriceSize;
             price.text = Costs.MotherShipBuildingCost[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
             Clicked(candidate, () => ui.ClickWeaponCandidate(idx));
 
@@ -93,7 +99,8 @@ public sealed partial class IslandUI
             weapon.sceneObject.SetActive(false);
             Clicked(slot, () => ui.ClickWeaponSlot(idx));
         }
-        var ok = Box("OkBtn", build, kCellSize, kButtonColor, new float2(470, 90));
+        var ok = Box("OkBtn", build, kButtonSize, kButtonColor, new float2(410, 90));
+        ButtonLabel(ok, EStrID.OK);
         Clicked(ok, ui.ConfirmBuild);
         build.sceneObject.SetActive(false);
         root.SetActive(false);
@@ -130,6 +137,16 @@ public sealed partial class IslandUI
         label.richText = true;
         label.raycastTarget = false;
         return label;
+    }
+
+    /// <summary>The button's text from the string tables, set when it shows.</summary>
+    private static void ButtonLabel(RectTransform button, EStrID id)
+    {
+        var rt = (RectTransform)SceneObject.CreateRect("Text", button).transform;
+        rt.anchorMin = float2.zero;
+        rt.anchorMax = new float2(1, 1);
+        rt.sizeDelta = float2.zero;
+        Text(rt).sceneObject.AddComponent<StringLabel>().Id = id;
     }
 
     private static void Clicked(RectTransform rt, Action act) => rt.sceneObject.AddComponent<Button>().onClick.AddListener(act);

@@ -18,7 +18,9 @@ public static class MenuLayout
     private const float kRowHeight = 230, kTileHeight = 320, kListSpacing = 24;
     private const float kEntrySize = 240, kEntryGap = 40;
     private const int kEntriesPerRow = 4;
+    private const float kEntryInset = 16;
     private const float kGiftPulse = 0.08f, kGiftPulseLength = 1.2f;
+    private const float kGiftRowY = -316, kGiftSize = 180;
 
     private static readonly Color kBackground = new(0.05f, 0.07f, 0.16f, 1);
     private static readonly Color kPanel = new(0.12f, 0.15f, 0.3f, 0.96f);
@@ -118,10 +120,11 @@ public static class MenuLayout
 
         RectTransform money = Rect(page, "Money", new float2(1, 1), new float2(440, 110), new float2(-280, -170));
         Img(money, S(RoundedBox), kPanel);
-        Img(Rect(money, "Icon", new float2(0, 0.5f), new float2(70, 70), new float2(60, 0)), S(Circle), kGold);
+        Img(Rect(money, "Icon", new float2(0, 0.5f), new float2(70, 70), new float2(60, 0)), S(Coin), kGold);
         ui.ResourceText = Text(Rect(money, "Value", new float2(0, 0.5f), new float2(320, 100), new float2(270, 0)), 52, TextAnchor.MiddleLeft);
 
-        RectTransform dots = Rect(page, "LevelProgress", top, new float2(640, 100), new float2(-120, -360));
+        // The dots and the gift stand above the top of an open page (the bar's height plus the page's), so a page never half covers them.
+        RectTransform dots = Rect(page, "LevelProgress", top, new float2(640, 100), new float2(-120, kGiftRowY));
         ui.LevelProgressParent = dots;
         for (int i = 0; i < MainUI.kLevelsPerGift; i++)
         {
@@ -131,7 +134,7 @@ public static class MenuLayout
                 Img(Stretch(slot, "Lit", 12), S(Circle), kGold);
         }
 
-        RectTransform gift = Rect(page, "Gift", top, new float2(200, 200), new float2(400, -360));
+        RectTransform gift = Rect(page, "Gift", top, new float2(kGiftSize, kGiftSize), new float2(400, kGiftRowY));
         Btn(gift, kAccent, ui.ClickReward);
         Img(Stretch(gift, "Ribbon", 70), S(RoundedBox), kGold);
         RectTransform dot = Rect(gift, "Dot", new float2(1, 1), new float2(56, 56), new float2(-14, -14));
@@ -161,7 +164,7 @@ public static class MenuLayout
         Img(body, S(White), kPanel);
         ui.SpecialOfferTitle = Text(Rect(body, "Title", new float2(0.5f, 1), new float2(880, 140), new float2(0, -110)), 60);
         RectTransform count = Rect(body, "Count", new float2(0.5f, 0.5f), new float2(600, 160), new float2(0, 40));
-        Img(Rect(count, "Coin", new float2(0, 0.5f), new float2(110, 110), new float2(80, 0)), S(Circle), kGold);
+        Img(Rect(count, "Coin", new float2(0, 0.5f), new float2(110, 110), new float2(80, 0)), S(Coin), kGold);
         ui.SpecialOfferCount = Text(Rect(count, "Value", new float2(0, 0.5f), new float2(400, 150), new float2(380, 0)), 88, TextAnchor.MiddleLeft);
         RectTransform accept = Rect(body, "Accept", new float2(0.5f, 0), new float2(420, 140), new float2(-220, 130));
         Btn(accept, kGreen, () => ui.GetSpecialGiftOffer(true));
@@ -248,7 +251,8 @@ public static class MenuLayout
     private static LevelupUI BuildLevelup(RectTransform popup, MainUI main)
     {
         RectTransform page = Stretch(popup, "Levelup");
-        Img(page, S(White), kPanel);
+        // Opaque: the main page must not show through.
+        Img(page, S(White), kPanel with { a = 1 });
         var ui = page.sceneObject.AddComponent<LevelupUI>();
         ui.MainUI = main;
         ui.Scroll = Scroll(page, 0);
@@ -265,13 +269,13 @@ public static class MenuLayout
         item.Btn.targetGraphic = Img(Stretch(button, "PayFace"), S(RoundedBox), kGreen);
         RectTransform ads = Stretch(button, "AdsFace");
         Img(ads, S(RoundedBox), kGold);
-        Img(Rect(ads, "Play", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0)), S(Triangle), Color.white);
+        Img(Rect(ads, "Play", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0)), S(Play), Color.white);
         ads.sceneObject.SetActive(false);
         RectTransform text = Rect(button, "Resource", new float2(1, 0), new float2(166, 0), new float2(-83, 0));
         text.anchorMax = new float2(1, 1);
         item.ResourceText = Text(text, 30, TextAnchor.MiddleLeft);
         item.ResourceText.wordWrap = true;
-        item.ResourceIcon = Img(Rect(button, "ResourceIcon", new float2(0, 0.5f), new float2(80, 80), new float2(85, 0)), S(Circle), kGold);
+        item.ResourceIcon = Img(Rect(button, "ResourceIcon", new float2(0, 0.5f), new float2(80, 80), new float2(85, 0)), S(Coin), kGold);
         ui.ItemPrefab = item;
         page.sceneObject.SetActive(false);
         return ui;
@@ -280,7 +284,7 @@ public static class MenuLayout
     private static ShopUI BuildShop(RectTransform popup)
     {
         RectTransform page = Stretch(popup, "Shop");
-        Img(page, S(White), kPanel);
+        Img(page, S(White), kPanel with { a = 1 });
         var ui = page.sceneObject.AddComponent<ShopUI>();
         const float kHeader = 150;
         Image Header(int i, EStrID label, Action onClick)
@@ -307,7 +311,7 @@ public static class MenuLayout
         item.SelectedFrameTr = frame;
         RectTransform badge = Rect(tile, "Ads", new float2(1, 0.5f), new float2(200, 120), new float2(-140, 0));
         Img(badge, S(RoundedBox), kGold).raycastTarget = false;
-        Img(Rect(badge, "Play", new float2(0.5f, 0.5f), new float2(60, 60), float2.zero), S(Triangle), Color.white).raycastTarget = false;
+        Img(Rect(badge, "Play", new float2(0.5f, 0.5f), new float2(80, 80), float2.zero), S(Play), Color.white).raycastTarget = false;
         item.AdsBtnTr = badge;
         ui.ItemPrefab = item;
         page.sceneObject.SetActive(false);
@@ -337,8 +341,7 @@ public static class MenuLayout
         Img(screen, S(White), kDim);
         var ui = screen.sceneObject.AddComponent<ZodiacUI>();
         ui.Properties = s_properties;
-        ui.Icons = [.. Enumerable.Repeat(S(Glow), s_properties.Length)];
-        ui.FinishedIcons = [.. Enumerable.Repeat(S(Circle), s_properties.Length)];
+        (ui.Icons, ui.FinishedIcons) = ZodiacPictures.Get();
         ui.PhaseColors = [new(1, 0.45f, 0.3f), new(0.8f, 0.6f, 0.3f), new(0.6f, 0.95f, 0.8f), new(0.4f, 0.7f, 1)];
         ui.YinYangColors = [new(0.7f, 0.7f, 0.95f), new(1, 0.9f, 0.5f)];
         ui.CategoryColors = [new(0.9f, 0.9f, 0.9f), new(0.6f, 1, 0.6f), new(1, 0.6f, 0.9f)];
@@ -359,7 +362,7 @@ public static class MenuLayout
             RectTransform entry = Rect(list, $"Entry{i}", new float2(0.5f, 0.5f), new float2(kEntrySize, kEntrySize), new float2(x, y));
             int idx = i;
             Btn(entry, Color.white, () => ui.ClickConstellation(idx), RoundedFrame);
-            Img(Stretch(entry, "Icon"), S(Glow), Color.white).raycastTarget = false;
+            Img(Stretch(entry, "Icon", kEntryInset), ui.Icons[i], Color.white).raycastTarget = false;
         }
 
         RectTransform detail = Rect(screen, "Detail", new float2(0.5f, 0), new float2(1180, 1500), float2.zero);
@@ -401,7 +404,7 @@ public static class MenuLayout
         RectTransform action = Rect(detail, "Action", new float2(0.5f, 0), new float2(520, 170), new float2(0, 200));
         Btn(action, kGreen, ui.ClickedConstellationActionButton);
         RectTransform adsIcon = Rect(action, "Ads", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0));
-        Img(adsIcon, S(Triangle), Color.white);
+        Img(adsIcon, S(Play), Color.white);
         ui.AdsIcon = adsIcon.sceneObject;
         ui.ButtonText = TextIn(action, "Text", 60);
         detail.sceneObject.SetActive(false);

@@ -141,6 +141,8 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
             return;
         Time.timeScale = 1f;
         BgImg?.sceneObject.SetActive(true);
+        // An order being chosen is off: its slider stands above the match screen and would cover the panel.
+        CurMovementUI?.Close(ConfirmMovementUI.kTriggerSwitch);
         var data = gs.GameData;
         var saved = data?.Data;
         int k = rs.ConstellationIdx;

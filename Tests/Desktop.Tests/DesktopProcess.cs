@@ -18,8 +18,9 @@ public static class DesktopProcess
 
     /// <param name="args">the executable's command line</param>
     /// <param name="environment">variables to set; a null value removes the variable</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        var limit = timeout ?? Timeout;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -43,10 +44,10 @@ public static class DesktopProcess
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit within {Timeout}: {stderr.Result}");
+            throw new TimeoutException($"the game did not exit within {limit}: {stderr.Result}");
         }
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
