@@ -14,7 +14,8 @@ namespace Bench.Battle;
 /// dogfight: the dogfight system alone per fighting drone against the plain dogfight loop on one thread;
 /// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
 /// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
-/// match: real levels played by their computer camps from the start, frame times and bytes per frame;
+/// match: real levels played by their computer camps from the start, frame times and bytes per frame
+/// (match-types, named on its own: the same with the types the bytes went to);
 /// script: the 60-island, 6-camp match the bench script plays.
 /// </summary>
 internal static class BattleQuick
@@ -43,7 +44,9 @@ internal static class BattleQuick
         if (All("transform"))
             Transform();
         if (All("match"))
-            Levels();
+            Levels(sample: false);
+        if (sections.Contains("match-types"))
+            Levels(sample: true);
         if (All("script"))
             Match();
     }
@@ -171,11 +174,13 @@ internal static class BattleQuick
             $"transform pass, {entities} transforms (200 drones moving)  system {e * 1e3,7:F1} us   plain matrices of all {b * 1e3,7:F1} us   ratio {ratio,5:F2}"));
     }
 
-    private static void Levels()
+    /// <summary>The real levels; with <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).</summary>
+    private static void Levels(bool sample)
     {
         foreach (var (name, level, zodiac) in s_levels)
         {
             using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: 1234, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
+            using var sampler = sample ? new AllocationSampler() : null;
             var times = new double[kLevelFrames];
             long bytes = 0, lateBytes = 0;
             for (int f = 0; f < kLevelFrames; f++)
@@ -196,6 +201,8 @@ internal static class BattleQuick
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
                 $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half)  {drones} drones, islands by camp {owners}"));
+            if (sampler is not null)
+                Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }
     }
 
