@@ -20,7 +20,7 @@ public static class MenuLayout
     private const int kEntriesPerRow = 4;
     private const float kEntryInset = 16;
     private const float kGiftPulse = 0.08f, kGiftPulseLength = 1.2f;
-    private const float kGiftRowY = -316, kGiftSize = 180;
+    private const float kGiftRowY = -420, kGiftSize = 180;
 
     private static readonly Color kBackground = new(0.05f, 0.07f, 0.16f, 1);
     private static readonly Color kPanel = new(0.12f, 0.15f, 0.3f, 0.96f);
@@ -123,7 +123,7 @@ public static class MenuLayout
         Img(Rect(money, "Icon", new float2(0, 0.5f), new float2(70, 70), new float2(60, 0)), S(Coin), kGold);
         ui.ResourceText = Text(Rect(money, "Value", new float2(0, 0.5f), new float2(320, 100), new float2(270, 0)), 52, TextAnchor.MiddleLeft);
 
-        // The dots and the gift stand above the top of an open page (the bar's height plus the page's), so a page never half covers them.
+        // The dots and the gift stand wholly under the top of an open page, so a page covers them whole or not at all.
         RectTransform dots = Rect(page, "LevelProgress", top, new float2(640, 100), new float2(-120, kGiftRowY));
         ui.LevelProgressParent = dots;
         for (int i = 0; i < MainUI.kLevelsPerGift; i++)
