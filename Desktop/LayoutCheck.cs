@@ -14,7 +14,7 @@ namespace Desktop;
 /// The layout check ("--layout-check"): opens every screen and panel of the game in each language, in a portrait
 /// and a landscape window, and reports text that overflows its box, text drawn smaller than
 /// <see cref="kMinTextPixels"/>, and a button whose middle another visible element covers (a screen-wide backdrop
-/// of a modal panel does not count). One line per problem, "layout: VIEW LANG WxH: ...", then
+/// of a modal panel, a sheet over the whole button and a passing notification that takes no taps do not count). One line per problem, "layout: VIEW LANG WxH: ...", then
 /// "layout: N views checked, M problems"; the exit code is 1 when there were problems. With a folder after the
 /// option every view is saved there as a picture. The window's own mouse is not used while it runs.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class LayoutCheck
     public const string kOption = "--layout-check";
 
     /// <summary>The smallest text a player reads comfortably on the window, in pixels.</summary>
-    public const float kMinTextPixels = 12;
+    public const float kMinTextPixels = 14;
 
     /// <summary>Room a text may overhang its box by before it counts, in canvas units (rounding of the font's metrics).</summary>
     private const float kSlack = 2;
@@ -236,7 +236,8 @@ public sealed class LayoutCheck
         float2 box = rt.rect.size - new float2(label.margin.x + label.margin.z, label.margin.y + label.margin.w);
         if (layout.Width > box.x + kSlack || layout.Height > box.y + kSlack)
             Report(FormattableString.Invariant($"text \"{Short(label.text)}\" of {Path(rt)} needs {layout.Width:0}x{layout.Height:0}, its box is {box.x:0}x{box.y:0}"));
-        float scale = rt.lossyScale.y;
+        // The canvas's scale, not the label's own: a label popping in or out is scaled for a moment only.
+        float scale = CanvasScale(rt);
         float smallest = float.MaxValue;
         foreach (var glyph in layout.Glyphs)
             smallest = MathF.Min(smallest, glyph.size);
@@ -253,7 +254,7 @@ public sealed class LayoutCheck
         for (int i = rank[face] + 1; i < order.Count; i++)
         {
             var g = order[i];
-            if (g is Label || IsUnder(g.transform, button.transform) || !WorldRect(g.rectTransform).Contains(middle) || Clipped(g.transform, middle))
+            if (g is Label || IsUnder(g.transform, button.transform) || IsMessage(g) || !WorldRect(g.rectTransform).Contains(middle) || Clipped(g.transform, middle))
                 continue;
             // A backdrop, or a sheet laid over the whole button, hides it on purpose; a part of the button showing is a fault.
             Rect gr = WorldRect(g.rectTransform);
@@ -317,6 +318,27 @@ public sealed class LayoutCheck
                 return true;
         }
         return false;
+    }
+
+    /// <summary>A notification passes over the screen for a moment and takes no taps: it covers nothing for good.</summary>
+    private static bool IsMessage(Graphic g)
+    {
+        for (var at = g.transform; at is not null; at = at.parent)
+        {
+            if (at.sceneObject.GetComponent<NotifyMessageManager>() is not null)
+                return !g.raycastTarget;
+        }
+        return false;
+    }
+
+    private static float CanvasScale(Transform t)
+    {
+        for (var at = t; at is not null; at = at.parent)
+        {
+            if (at.sceneObject.GetComponent<Canvas>() is { } canvas)
+                return canvas.scaleFactor;
+        }
+        return 1;
     }
 
     private static bool IsBackdrop(Rect r) => r.width >= Screen.width * kBackdropShare && r.height >= Screen.height * kBackdropShare;

@@ -25,7 +25,7 @@ public sealed partial class IslandUI
     private static readonly float2 kLineSize = new(420, 60);
     private static readonly float2 kResLeftSize = new(300, 60);
     private static readonly float2 kButtonSize = new(220, 120);
-    private const float kPriceSize = 30;
+    private const float kPriceSize = 34;
     private const float kCellSpacing = 150;
 
     private const float kRowY = 40;

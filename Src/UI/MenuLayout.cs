@@ -273,7 +273,7 @@ public static class MenuLayout
         ads.sceneObject.SetActive(false);
         RectTransform text = Rect(button, "Resource", new float2(1, 0), new float2(166, 0), new float2(-83, 0));
         text.anchorMax = new float2(1, 1);
-        item.ResourceText = Text(text, 30, TextAnchor.MiddleLeft);
+        item.ResourceText = Text(text, 34, TextAnchor.MiddleLeft);
         item.ResourceText.wordWrap = true;
         item.ResourceIcon = Img(Rect(button, "ResourceIcon", new float2(0, 0.5f), new float2(80, 80), new float2(85, 0)), S(Coin), kGold);
         ui.ItemPrefab = item;

@@ -176,7 +176,10 @@ public static class UIBuilder
         var manager = column.sceneObject.AddComponent<NotifyMessageManager>();
         manager.Padding = kNotifyPadding;
         var template = Stretch("NotifyMessage", column);
-        template.sceneObject.AddComponent<Image>().color = kNotifyBackColor;
+        // A message passes over whatever is under it and takes no tap meant for it.
+        var back = template.sceneObject.AddComponent<Image>();
+        back.color = kNotifyBackColor;
+        back.raycastTarget = false;
         AddLabel(Stretch("Text", template), kTextSize);
         template.sceneObject.AddComponent<CanvasGroup>();
         manager.NotifyMessagePrefab = template.sceneObject.AddComponent<NotifyMessage>();
