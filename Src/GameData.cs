@@ -92,10 +92,12 @@ public partial class GameData : Behaviour
             loaded = new SavedData();
             loaded.Init();
             _savedData = loaded;
+            BoundDifficulty();
             Save();
             return;
         }
         _savedData = loaded;
+        BoundDifficulty();
     }
 
     /// <summary>Reads "values.bytes" from the streaming assets into <see cref="Values"/>.</summary>
@@ -103,6 +105,32 @@ public partial class GameData : Behaviour
     {
         using Stream stream = Utils.GetStreamingAssetData(GameValues.kFileName);
         _gameValues.Load(stream);
+        BoundDifficulty();
+    }
+
+    /// <summary>
+    /// Gives the progress the highest level of the value tables as its difficulty bound and applies it, so a
+    /// record saved with a runaway multiplier or enemy level plays within it. Nothing before the tables are loaded.
+    /// </summary>
+    private void BoundDifficulty()
+    {
+        if (HighestLevel(_gameValues.DataTable) is not { } highest)
+            return;
+        _savedData.MaxEnemyLevel = highest;
+        _savedData.ApplyDifficultyBound();
+    }
+
+    /// <summary>The highest level that any upgrade row of the tables defines; null while they hold none.</summary>
+    internal static int? HighestLevel(GameValues.SDataTable table)
+    {
+        if (table.Drones is null || table.Buildings is null)
+            return null;
+        int highest = Math.Max(table.MotherShips.Hp.Prop.Count, table.MotherShips.GenerationIncrease.Prop.Count);
+        foreach (var d in table.Drones)
+            highest = Math.Max(highest, Math.Max(d.Hp.Prop.Count, Math.Max(d.Atk.Prop.Count, d.InitCountOrGenRate.Prop.Count)));
+        foreach (var b in table.Buildings)
+            highest = Math.Max(highest, b.Prop.Count);
+        return highest > 0 ? highest : null;
     }
 
     /// <summary>Writes the whole progress record.</summary>

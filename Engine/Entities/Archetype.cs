@@ -154,6 +154,29 @@ internal sealed class Archetype
     }
 
     /// <summary>
+    /// Gives back the emptied chunks kept for reuse that lie beyond the table's first <paramref name="keepRows"/>
+    /// rows (chunks in use counted first), so one outsized table does not hold its memory for ever. Returns how many.
+    /// </summary>
+    public int ReleaseSpares(int keepRows)
+    {
+        long rows = 0;
+        foreach (var chunk in Chunks)
+            rows += chunk.Capacity;
+        int released = 0;
+        for (int position = Chunks.Count; position < _spares.Length; position++)
+        {
+            if (_spares[position] is not { } spare)
+                continue;
+            rows += spare.Capacity;
+            if (rows <= keepRows)
+                continue;
+            _spares[position] = null;
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>
     /// Removes a row whose values were already moved or released: the table's last row moves into the hole.
     /// Returns the entity that moved, or Null when the removed row was the last one.
     /// </summary>

@@ -15,6 +15,14 @@ public class SavedDataRulesTests
         return d;
     }
 
+    /// <summary>Every upgrade of the human at <paramref name="level"/>, so the mean is that level.</summary>
+    private static void UpgradeEverythingTo(SavedData d, int level)
+    {
+        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = level;
+        foreach (int[] a in new[] { d.DroneHp!, d.DroneAtk!, d.IslandSpecialUnitRates!, d.BuildingAtks! })
+            Array.Fill(a, level);
+    }
+
     [Theory]
     [InlineData(new[] { 0, 2, 5 }, 3, new[] { 0, 2, 3, 5 })]
     [InlineData(new[] { 0, 2 }, 2, new[] { 0, 2, 2 })]
@@ -48,11 +56,7 @@ public class SavedDataRulesTests
         }
         Assert.Equal(1, d.LastMeanLevel);
         // The human upgrades until the mean is 2 and wins again.
-        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = 2;
-        d.DroneHp = [2, 2, 2];
-        d.DroneAtk = [2, 2, 2];
-        d.IslandSpecialUnitRates = [2, 2];
-        d.BuildingAtks = [2, 2, 2];
+        UpgradeEverythingTo(d, 2);
         d.CaclEnemyLevel(2);
         Assert.Equal(2, d.LastMeanLevel);
         Assert.Equal(1, d.DifficaultyMultiplier);
@@ -85,6 +89,62 @@ public class SavedDataRulesTests
         Assert.Equal(1, d.DifficaultyMultiplier);
         Assert.Equal(3, d.LastMeanLevel);
         Assert.Equal(3, d.EnemyDroneHpLevels![0]);
+    }
+
+    [Theory]
+    [InlineData(16, 2)]
+    [InlineData(16, 4)]
+    [InlineData(int.MaxValue, 2)]             // before the tables are known only the overflow is kept away
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void WinningWithoutUpgradingKeepsTheDoublingWithinTheBound(int bound, int levelAdd)
+    {
+        SavedData d = NewGame();
+        d.MaxEnemyLevel = bound;
+        double multiplier = 1;
+        for (int win = 1; win <= 40; win++)
+        {
+            d.CaclEnemyLevel(levelAdd);
+            // The rule unbounded (the mean stays 1 and the multiplier doubles from 1), then cut at the bound; the
+            // multiplier stops at the first one that reaches the bound.
+            int expected = (int)Math.Min(1 + levelAdd * multiplier, bound);
+            Assert.All(EnemyLevels(d), e => Assert.Equal(expected, e));
+            Assert.Equal(multiplier, d.DifficaultyMultiplier);
+            Assert.InRange(d.NaturalDroneHpLevel, 1, bound);
+            if (1 + levelAdd * multiplier < bound)
+                multiplier *= 2;
+        }
+    }
+
+    [Fact]
+    public void AnUpgradeAtTheBoundEasesTheEnemyAsTheQuarterRuleSays()
+    {
+        SavedData d = NewGame();
+        d.MaxEnemyLevel = 16;
+        for (int win = 0; win < 20; win++)
+            d.CaclEnemyLevel(2);
+        Assert.Equal(16, d.EnemyMotherShipHpLevel);
+        UpgradeEverythingTo(d, 2);
+        d.CaclEnemyLevel(2);
+        // The multiplier stood at 8 (1 + 2 x 8 reaches 16): a quarter of it gives 2 + 2 x 2.
+        Assert.Equal(6, d.EnemyMotherShipHpLevel);
+    }
+
+    /// <summary>Every enemy level of the record: the three scalars and the four arrays.</summary>
+    internal static IEnumerable<int> EnemyLevels(SavedData d) =>
+        new[] { d.EnemyMotherShipHpLevel, d.EnemyMotherShipProductionIncreaseLevel, d.EnemyIslandInitDronesLevel }
+            .Concat(d.EnemyDroneHpLevels!).Concat(d.EnemyDroneAtkLevels!)
+            .Concat(d.EnemyIslandSpecialUnitRateLevels!).Concat(d.EnemyBuildingAtkLevel!);
+
+    [Fact]
+    public void TheMeanOfHugeLevelsDoesNotOverflow()
+    {
+        SavedData d = NewGame();
+        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = int.MaxValue;
+        Array.Fill(d.DroneHp!, int.MaxValue);
+        Array.Fill(d.DroneAtk!, int.MaxValue);
+        Array.Fill(d.IslandSpecialUnitRates!, int.MaxValue);
+        Array.Fill(d.BuildingAtks!, int.MaxValue);
+        Assert.Equal(int.MaxValue, d.CalcMediumLevel());
     }
 
     [Theory]
@@ -294,6 +354,58 @@ public class SavedFileTests
         SavedFile.Save(folder.Path, d);
         Assert.Equal(MessagePackSerializer.Serialize(d, GeneratedResolver.Options), File.ReadAllBytes(SavedFile.PathIn(folder.Path)));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+
+    /// <summary>The highest level of the shipped tables, read from their source: the longest value row.</summary>
+    private static int HighestLevelOfTheSource() =>
+        File.ReadLines(Path.Combine(DataFiles.StreamingAssets, "..", "Source", "values.txt"))
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f.Length > 1 && !f[0].StartsWith('#') && !f[0].EndsWith(".cost") && !f[0].StartsWith("reward."))
+            .Max(f => f.Length - 1);
+
+    [Theory]
+    // saved multiplier and enemy level; expected after loading (-1: the tables' highest level)
+    [InlineData(1 << 20, 1048577, -1, -1)]      // run away, as after 21 doublings
+    [InlineData(int.MinValue, 1, 1, 1)]          // overflowed past 31 doublings
+    [InlineData(0, 3, 1, 3)]                     // 32 doublings: the multiplier wrapped to 0
+    [InlineData(4, 9, 4, 9)]                     // within the bound: left as it was
+    public void ARunawayDifficultyIsBoundedWhenTheGameLoads(int multiplier, int enemyLevel, int expectedMultiplier, int expectedLevel)
+    {
+        using DataFiles.TempFolder folder = new();
+        Application.SetDataDirOption(folder.Path);
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        try
+        {
+            SavedData saved = Record(5);
+            saved.DifficaultyMultiplier = multiplier;
+            saved.LastMeanLevel = saved.BaseLevelAdded = 1;
+            saved.EnemyMotherShipHpLevel = saved.EnemyMotherShipProductionIncreaseLevel = saved.EnemyIslandInitDronesLevel = enemyLevel;
+            foreach (int[] a in new[] { saved.EnemyDroneHpLevels!, saved.EnemyDroneAtkLevels!, saved.EnemyIslandSpecialUnitRateLevels!, saved.EnemyBuildingAtkLevel! })
+                Array.Fill(a, enemyLevel);
+            saved.NaturalDroneHpLevel = saved.NaturalDroneAtkLevel = enemyLevel;
+            saved.Save();
+
+            GameData g = new();
+            g.Load();
+            g.LoadValues();
+            int highest = HighestLevelOfTheSource();
+            Assert.Equal(highest, g.Data.MaxEnemyLevel);
+            Assert.Equal(expectedMultiplier < 0 ? highest : expectedMultiplier, g.Data.DifficaultyMultiplier);
+            int level = expectedLevel < 0 ? highest : expectedLevel;
+            Assert.All(SavedDataRulesTests.EnemyLevels(g.Data), e => Assert.Equal(level, e));
+            Assert.Equal(level, g.Data.NaturalDroneHpLevel);
+            Assert.Equal(5, g.Data.CurMoney);
+
+            // The next win goes on from the bounded values and stays within the tables.
+            g.AdvanceEnemyLevel(4);
+            Assert.All(SavedDataRulesTests.EnemyLevels(g.Data), e => Assert.InRange(e, 1, highest));
+        }
+        finally
+        {
+            Application.SetDataDirOption(null);
+            Application.streamingAssetsPath = streaming;
+        }
     }
 
     [Fact]
