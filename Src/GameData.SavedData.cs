@@ -9,7 +9,7 @@ public partial class GameData
     /// persistent data folder. Levels are upgrade levels from 1; all arithmetic on them wraps.
     /// </summary>
     [MessagePackObject]
-    public sealed class SavedData
+    public sealed partial class SavedData
     {
         /// <summary>Number of keys of a record.</summary>
         public const int kKeyCount = 28;
@@ -127,7 +127,7 @@ public partial class GameData
         /// Reads "Saved.dat" from the persistent data folder: null when there is none. A damaged file is moved
         /// aside (and logged); the last good copy is read in its place when there is one.
         /// </summary>
-        public static SavedData? Load() => SavedFile.Load(Engine.Scene.Application.persistentDataPath);
+        public static SavedData? Load() => SavedFile.Load(Engine.Scene.Application.persistentDataPath, Limits.Default).Data;
 
         /// <summary>Writes the whole record to "Saved.dat" so that a crash at any point leaves a readable file.</summary>
         public void Save() => SavedFile.Save(Engine.Scene.Application.persistentDataPath, this);
@@ -204,33 +204,37 @@ public partial class GameData
         public int MaxEnemyLevel { get; set; } = int.MaxValue;
 
         /// <summary>
-        /// Brings a record saved before the bound existed (or damaged) within it: a multiplier outside 1 to
-        /// <see cref="MaxEnemyLevel"/> and enemy or neutral levels outside 1 to <see cref="MaxEnemyLevel"/> are
-        /// clamped. True when something changed; a record within the bound is left exactly as it was.
+        /// Brings a record saved before the bound existed (or damaged) within it: the multiplier and the enemy and
+        /// neutral levels are clamped to 1 to <see cref="MaxEnemyLevel"/>, and each change is described in
+        /// <paramref name="repairs"/>. A record within the bound is left exactly as it was.
         /// </summary>
-        public bool ApplyDifficultyBound()
+        public void ApplyDifficultyBound(List<string> repairs)
         {
-            bool changed = Clamp(ref DifficaultyMultiplier);
-            changed |= Clamp(ref EnemyMotherShipHpLevel);
-            changed |= Clamp(ref EnemyMotherShipProductionIncreaseLevel);
-            changed |= Clamp(ref EnemyIslandInitDronesLevel);
-            changed |= Clamp(ref NaturalDroneHpLevel);
-            changed |= Clamp(ref NaturalDroneAtkLevel);
-            foreach (int[]? a in (ReadOnlySpan<int[]?>)[EnemyDroneHpLevels, EnemyDroneAtkLevels, EnemyIslandSpecialUnitRateLevels, EnemyBuildingAtkLevel])
-            {
-                for (int k = 0; k < (a?.Length ?? 0); k++)
-                    changed |= Clamp(ref a![k]);
-            }
-            return changed;
+            Bound(ref DifficaultyMultiplier, nameof(DifficaultyMultiplier), repairs);
+            Bound(ref EnemyMotherShipHpLevel, nameof(EnemyMotherShipHpLevel), repairs);
+            Bound(ref EnemyMotherShipProductionIncreaseLevel, nameof(EnemyMotherShipProductionIncreaseLevel), repairs);
+            Bound(ref EnemyIslandInitDronesLevel, nameof(EnemyIslandInitDronesLevel), repairs);
+            Bound(ref NaturalDroneHpLevel, nameof(NaturalDroneHpLevel), repairs);
+            Bound(ref NaturalDroneAtkLevel, nameof(NaturalDroneAtkLevel), repairs);
+            Bound(EnemyDroneHpLevels, nameof(EnemyDroneHpLevels), repairs);
+            Bound(EnemyDroneAtkLevels, nameof(EnemyDroneAtkLevels), repairs);
+            Bound(EnemyIslandSpecialUnitRateLevels, nameof(EnemyIslandSpecialUnitRateLevels), repairs);
+            Bound(EnemyBuildingAtkLevel, nameof(EnemyBuildingAtkLevel), repairs);
         }
 
-        private bool Clamp(ref int value)
+        private void Bound(int[]? levels, string name, List<string> repairs)
+        {
+            for (int k = 0; k < (levels?.Length ?? 0); k++)
+                Bound(ref levels![k], $"{name}[{k}]", repairs);
+        }
+
+        private void Bound(ref int value, string name, List<string> repairs)
         {
             int bounded = Math.Clamp(value, 1, MaxEnemyLevel);
             if (bounded == value)
-                return false;
+                return;
+            repairs.Add($"{name} {value} brought within 1 to {MaxEnemyLevel}");
             value = bounded;
-            return true;
         }
 
         /// <summary><paramref name="mean"/> + <paramref name="levelAdd"/> × <paramref name="multiplier"/> without overflow, within 1 and the bound.</summary>

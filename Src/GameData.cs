@@ -83,21 +83,36 @@ public partial class GameData : Behaviour
         LoadValues();
     }
 
-    /// <summary>Reads the progress; a first start (or a file holding nil) makes a new game and writes it at once.</summary>
+    /// <summary>
+    /// Reads the progress. A first start (or a file holding nil, or no readable copy at all) makes a new game and
+    /// writes it at once; progress recovered from the last good copy is written back at once too.
+    /// </summary>
     public void Load()
     {
-        SavedData? loaded = SavedData.Load();
-        if (loaded == null)
+        var limits = SavedLimits();
+        var loaded = SavedFile.Load(Engine.Scene.Application.persistentDataPath, limits);
+        if (loaded.Data is null)
         {
-            loaded = new SavedData();
-            loaded.Init();
-            _savedData = loaded;
-            BoundDifficulty();
+            _savedData = new SavedData { MaxEnemyLevel = limits.MaxEnemyLevel };
+            _savedData.Init();
             Save();
             return;
         }
-        _savedData = loaded;
-        BoundDifficulty();
+        _savedData = loaded.Data;
+        if (loaded.FromBackup)
+            Save();
+    }
+
+    /// <summary>
+    /// The skin and gift tables of the game state this data belongs to, else the built-in ones, and the highest
+    /// enemy level once the value tables are loaded.
+    /// </summary>
+    private SavedData.Limits SavedLimits()
+    {
+        var limits = GameState.Instance is { } gs
+            ? new SavedData.Limits(gs.Sprites.MotherShips.Length, gs.Sprites.IslandIcons.Length, gs.Rewards.Length)
+            : SavedData.Limits.Default;
+        return HighestLevel(_gameValues.DataTable) is { } highest ? limits with { MaxEnemyLevel = highest } : limits;
     }
 
     /// <summary>Reads "values.bytes" from the streaming assets into <see cref="Values"/>.</summary>
@@ -110,14 +125,18 @@ public partial class GameData : Behaviour
 
     /// <summary>
     /// Gives the progress the highest level of the value tables as its difficulty bound and applies it, so a
-    /// record saved with a runaway multiplier or enemy level plays within it. Nothing before the tables are loaded.
+    /// record read before the tables (the scene reads the progress first) with a runaway multiplier or enemy level
+    /// plays within it. What was brought within the bound is logged as the record's other repairs are.
     /// </summary>
     private void BoundDifficulty()
     {
         if (HighestLevel(_gameValues.DataTable) is not { } highest)
             return;
         _savedData.MaxEnemyLevel = highest;
-        _savedData.ApplyDifficultyBound();
+        List<string> repairs = [];
+        _savedData.ApplyDifficultyBound(repairs);
+        if (repairs.Count > 0)
+            Debug.LogError($"saved progress repaired: {string.Join("; ", repairs)}");
     }
 
     /// <summary>The highest level that any upgrade row of the tables defines; null while they hold none.</summary>
@@ -133,8 +152,27 @@ public partial class GameData : Behaviour
         return highest > 0 ? highest : null;
     }
 
-    /// <summary>Writes the whole progress record.</summary>
-    public void Save() => _savedData.Save();
+    /// <summary>
+    /// Writes the whole progress record. A failure (a full disk, a folder that may not be written) is logged
+    /// and told to the player in a notification, and the game goes on: the progress stays in memory for the
+    /// next save and the file on disk keeps the last one.
+    /// </summary>
+    /// <returns>Whether the progress is on disk.</returns>
+    public bool Save()
+    {
+        try
+        {
+            _savedData.Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"saved progress could not be written: {e.Message}");
+            if (StrManager.Instance.CurLang != ELang.None)
+                UI.MenuServices.Toast(StrManager.Instance.GetString(EStrID.SaveFailed));
+            return false;
+        }
+    }
 
     public bool IsDroneUnlocked(int droneId) => _savedData.CurLevel >= DroneUnlockLevel[droneId];
     public bool IsBuildingUnlocked(int buildingId) => _savedData.CurLevel >= BuildingUnlockLevel[buildingId];

@@ -100,7 +100,7 @@ public static class SoakCommand
             AdsInterface.Sdk = new LocalAdsSdk().AttachTo(_loop);
             AdsInterface.Init().Forget();
             StrManager.Instance.LoadStrings(ELang.EN);
-            _ui = MatchScreens.Build();
+            _ui = UIBuilder.Build();
             _loop.RunFrame();
         }
 
@@ -162,7 +162,7 @@ public static class SoakCommand
             _ui.StartGame(-1, _seed + (uint)m);
             var match = _boot.GameState.RuntimeState!;
             _ui.GameSpeedUI!.SetPlaySpeed(kFastestSpeed);
-            var human = ComputerHuman.Attach(match, tree);
+            var human = HumanCampTree.Attach(match, tree);
             var em = _boot.World.EntityManager;
             int peak = em.EntityCount;
             float played = 0;
@@ -170,14 +170,12 @@ public static class SoakCommand
             {
                 _loop.RunFrame();
                 _frames++;
-                if (_ui.CurResultUI is not null)
-                    break;
-                human.Tick(Time.deltaTime);
                 played += Time.deltaTime;
                 if (f % kSampleEveryFrames == 0)
                     peak = Math.Max(peak, em.EntityCount);
             }
             peak = Math.Max(peak, em.EntityCount);
+            human.Detach();
             if (inTurn && _ui.CurResultUI is null)
                 _ui.ShowResult(win: m % 2 == 1);
             switch (_ui.CurResultUI)
