@@ -206,7 +206,8 @@ public partial class GameData
         /// <summary>
         /// Brings a record saved before the bound existed (or damaged) within it: the multiplier and the enemy and
         /// neutral levels are clamped to 1 to <see cref="MaxEnemyLevel"/>, and each change is described in
-        /// <paramref name="repairs"/>. A record within the bound is left exactly as it was.
+        /// <paramref name="repairs"/>. A record within the bound is left exactly as it was. Part of the field
+        /// check of a loaded record, and run again once the value tables give the bound.
         /// </summary>
         public void ApplyDifficultyBound(List<string> repairs)
         {
@@ -233,7 +234,7 @@ public partial class GameData
             int bounded = Math.Clamp(value, 1, MaxEnemyLevel);
             if (bounded == value)
                 return;
-            repairs.Add($"{name} {value} brought within 1 to {MaxEnemyLevel}");
+            repairs.Add(value < 1 ? $"{name} {value} raised to 1" : $"{name} {value} lowered to the highest enemy level {bounded}");
             value = bounded;
         }
 
