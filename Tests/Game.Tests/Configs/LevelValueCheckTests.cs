@@ -1,8 +1,7 @@
-using Game.Tests.Match;
+using MyCode;
 using MyCode.Configs;
-using MyCode.Tests.Utils;
 
-namespace MyCode.Tests.Levels;
+namespace Game.Tests.Configs;
 
 /// <summary>Level values out of their tables or bounds stop the set-up with an error that names the file and the field.</summary>
 [Collection(SceneCollection.Name)]
