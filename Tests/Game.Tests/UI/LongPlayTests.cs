@@ -78,11 +78,13 @@ public class LongPlayTests
     [Fact]
     public void CleaningAnOutsizedMatchGivesBackTheSpareChunksBeyondANormalMatch()
     {
-        const int kOutsizedDrones = 3 * GameState.kSpareRowsKept;
-        var level = MatchFixture.Level([0], islandCount: 2, initDrones: [-1, kOutsizedDrones]);
+        // Neutral islands full to the most a level may give one, twice the kept rows in all.
+        int each = MyCode.Configs.LevelConfig.kMaxIslandCount, islands = 2 * GameState.kSpareRowsKept / each + 1;
+        int outsized = each * islands;
+        var level = MatchFixture.Level([0], islandCount: islands + 1, initDrones: [-1, .. Enumerable.Repeat(each, islands)]);
         using var m = new MatchFixture(new Dictionary<string, MyCode.Configs.LevelConfig> { ["LevelConfig/1"] = level });
         m.State.StartGame(-1, 1);
-        Assert.True(m.Em.EntityCount > kOutsizedDrones);
+        Assert.True(m.Em.EntityCount > outsized);
         m.State.CleanGame();
         // Nothing beyond the kept rows is left to give back, while the kept chunks wait for the next match.
         Assert.Equal(0, m.Em.ReleaseSpareChunks(GameState.kSpareRowsKept));
