@@ -22,6 +22,12 @@ public sealed partial class EntityManager
 {
     private const int kInitialSlots = 1024;
 
+    /// <summary>
+    /// The change version that writes carry now; every system update moves it on before and after it runs, so a
+    /// system can tell the chunks written since its last update (<see cref="ArchetypeChunk.DidChange{T}"/>).
+    /// </summary>
+    internal uint ChangeVersion = 1;
+
     internal struct EntityInfo
     {
         public Chunk? Chunk;
@@ -315,6 +321,20 @@ public sealed partial class EntityManager
     internal void BeginParallel() => _parallel++;
 
     internal void EndParallel() => _parallel--;
+
+    /// <summary>
+    /// Gives back, in every archetype, the emptied chunks kept for reuse beyond its first <paramref name="keepRows"/>
+    /// rows; the world goes on reusing the rest. Returns the number of chunks given back.
+    /// </summary>
+    public int ReleaseSpareChunks(int keepRows)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(keepRows);
+        AssertStructuralAllowed();
+        int released = 0;
+        foreach (var arch in _archetypes)
+            released += arch.ReleaseSpares(keepRows);
+        return released;
+    }
 
     internal void AssertStructuralAllowed()
     {
