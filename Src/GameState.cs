@@ -17,6 +17,12 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private const string kRuntimeStateObjectName = "RuntimeState";
 
+    /// <summary>
+    /// Rows of each entity table whose emptied chunks the world keeps for the next match: more than the drones of
+    /// a shipped level's match, so normal play reuses them, while an outsized match gives its memory back.
+    /// </summary>
+    public const int kSpareRowsKept = 16384;
+
     private static bool s_initialized;
 
     private Entity _configEntity;
@@ -188,6 +194,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
         if (_runtimeState is null)
             return;
         EndMatch();
+        World.Default?.EntityManager.ReleaseSpareChunks(kSpareRowsKept);
         StageChangeEvt?.Invoke();
         Resources.UnloadUnusedAssets();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

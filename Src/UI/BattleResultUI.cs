@@ -69,6 +69,9 @@ public sealed class VictoryUI : BattleResultUI
     /// <summary>Seconds of scaled time before the extra button appears.</summary>
     public float ExtraBtnShowDelaySecond = 3;
 
+    // Ends the extra button's wait when the panel closes (or is destroyed) before the button shows.
+    private CancellationTokenSource? _extraBtnWait;
+
     public override void Show(int reward)
     {
         base.Show(reward);
@@ -106,11 +109,20 @@ public sealed class VictoryUI : BattleResultUI
         Color c = label.color;
         c.a = 0;
         label.color = c;
-        await FrameTask.DelaySeconds(ExtraBtnShowDelaySecond);
+        _extraBtnWait?.Cancel();
+        var wait = _extraBtnWait = new CancellationTokenSource();
+        await FrameTask.DelaySeconds(ExtraBtnShowDelaySecond, cancellation: wait.Token);
+        _extraBtnWait = null;
         if (!label)
             return;
         label.sceneObject.SetActive(true);
         label.TweenAlpha(1, kExtraBtnFadeSeconds);
+    }
+
+    protected override void OnDisable()
+    {
+        _extraBtnWait?.Cancel();
+        _extraBtnWait = null;
     }
 }
 
