@@ -27,6 +27,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private Entity _configEntity;
     private GameConfigs? _gameConfigs;
+    private MultiLangTextureConfig? _multiLangTextureConfig;
     private RuntimeState? _runtimeState;
     private int _consecutiveFailedCount;
 
@@ -120,6 +121,14 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     /// <summary>The configuration component, looked up once.</summary>
     public GameConfigs GameConfigs =>
         _gameConfigs ??= World.Default!.EntityManager.GetComponentObject<GameConfigs>(ConfigEntity);
+
+    /// <summary>
+    /// The pictures of the language loaded when first asked ("multilangTextureConfigs/{0}" with its number); a
+    /// later language change does not reload them.
+    /// </summary>
+    public MultiLangTextureConfig MultiLangTextureConfig =>
+        _multiLangTextureConfig ??= Resources.Load<MultiLangTextureConfig>(
+            string.Format(MultiLangTextureConfig.kResourceFormat, (int)StrManager.Instance.CurLang));
 
     /// <summary>
     /// Process start-up, once before the first scene: points the serializer's default options at the game's record
