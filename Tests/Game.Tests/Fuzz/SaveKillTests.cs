@@ -1,0 +1,27 @@
+using Bench.Fuzz;
+
+namespace Game.Tests.Fuzz;
+
+/// <summary>
+/// A process cut short (SIGKILL) at random moments while it saves and while it recovers a damaged file never
+/// leaves lost or unreadable progress. A bounded number of rounds here; "Bench kill-test ROUNDS SEED" runs more.
+/// </summary>
+public class SaveKillTests
+{
+    private const int kRounds = 24;
+
+    /// <summary>The benchmark binary of the same build, which plays the saving child.</summary>
+    private static readonly string BenchDll = Path.Combine(Path.GetFullPath(Path.Combine(LevelAssets.ResourcesDir, "..", "..")),
+        "Bench", "bin", Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/')))!,
+        Path.GetFileName(AppContext.BaseDirectory.TrimEnd('/')), "Bench.dll");
+
+    [Fact]
+    public void KilledSavesAndRecoveriesNeverLoseAcknowledgedProgress()
+    {
+        var report = KillTest.Run(["dotnet", BenchDll, KillTest.kChildVerb], kRounds, seed: 16);
+
+        Assert.Empty(report.Problems);
+        Assert.True(report.Kills >= kRounds / 2, $"only {report.Kills} kills");
+        Assert.True(report.Damaged > 0 && report.Saves > 0, $"{report.Damaged} damaged, {report.Saves} saves");
+    }
+}
