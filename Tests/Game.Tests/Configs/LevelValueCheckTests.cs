@@ -1,4 +1,3 @@
-using Game.Tests.Fixtures;
 using MyCode;
 using MyCode.Configs;
 
