@@ -1,6 +1,7 @@
+using System.Reflection;
 using Bench.Fuzz;
 
-namespace Game.Tests.Fuzz;
+namespace Game.Tests;
 
 /// <summary>
 /// A process cut short (SIGKILL) at random moments while it saves and while it recovers a damaged file never
@@ -11,9 +12,8 @@ public class SaveKillTests
     private const int kRounds = 24;
 
     /// <summary>The benchmark binary of the same build, which plays the saving child.</summary>
-    private static readonly string BenchDll = Path.Combine(Path.GetFullPath(Path.Combine(LevelAssets.ResourcesDir, "..", "..")),
-        "Bench", "bin", Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/')))!,
-        Path.GetFileName(AppContext.BaseDirectory.TrimEnd('/')), "Bench.dll");
+    private static readonly string BenchDll = Path.Combine(typeof(SaveKillTests).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BenchOutput").Value!, "Bench.dll");
 
     [Fact]
     public void KilledSavesAndRecoveriesNeverLoseAcknowledgedProgress()

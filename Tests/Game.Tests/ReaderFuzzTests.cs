@@ -1,6 +1,6 @@
 using Bench.Fuzz;
 
-namespace Game.Tests.Fuzz;
+namespace Game.Tests;
 
 /// <summary>
 /// Every reader of outside bytes, fed seeded mutations of the shipped files, reads them or refuses them with its
