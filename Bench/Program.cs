@@ -6,7 +6,8 @@ namespace Bench;
 public static class Program
 {
     /// <summary>
-    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "fuzz READER N SEED" mutates the
+    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "soak N" plays N matches through the
+    /// screens and prints what must stay flat (see <see cref="SoakCommand"/>), "fuzz READER N SEED" mutates the
     /// readers of outside bytes (see <see cref="Fuzz.FuzzCommand"/>), "kill-test ROUNDS SEED" cuts a saving
     /// process short again and again (see <see cref="Fuzz.KillTest"/>), "entities-quick" the interleaved
     /// entity-runtime check, "battle-quick" the battle frame check; anything else names the benchmarks to run (BenchmarkDotNet's own filters), or lists them.
@@ -15,6 +16,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == MatchCommand.kVerb)
             return MatchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == SoakCommand.kVerb)
+            return SoakCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == Fuzz.FuzzCommand.kVerb)
             return Fuzz.FuzzCommand.Run(args[1..]);
         if (args.Length == 2 && args[0] == Fuzz.KillTest.kChildVerb)
