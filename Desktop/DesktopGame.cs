@@ -34,7 +34,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
     private UiDemoSession? _uiDemo;
-    private MatchScreen? _match;
+    private GameWindowSession? _session;
     private int _framesDrawn;
     private bool _f11WasDown;
 
@@ -108,9 +108,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         try
         {
-            _match = new MatchScreen(_loop, _options.Seed,
-                _options.BattleDemo || _options.GameArguments.Contains(MatchScreen.kStartOption),
-                _options.GameArguments.Contains(MatchScreen.kQuitAfterStartOption));
+            _session = new GameWindowSession(_loop, _options.Seed,
+                _options.BattleDemo || _options.GameArguments.Contains(GameWindowSession.kStartOption),
+                _options.GameArguments.Contains(GameWindowSession.kQuitAfterStartOption));
             if (_options.BattleDemo && !Desktop.BattleDemo.Start())
                 Console.Error.WriteLine("the battle demo's battle never started");
         }
@@ -158,7 +158,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             if (_options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
-            foreach (string line in _match?.Report() ?? [])
+            foreach (string line in _session?.Report() ?? [])
                 Console.WriteLine(line);
             if (_options.BattleDemo)
             {
@@ -186,7 +186,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        _match?.Dispose();
+        _session?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();
     }

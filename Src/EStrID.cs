@@ -97,4 +97,6 @@ public enum EStrID
     Defeated = 200801,
     /// <summary>The in-match back button.</summary>
     Back = 200802,
+    /// <summary>The notification of a save that failed (a full disk): the progress is kept for the next save.</summary>
+    SaveFailed = 200803,
 }

@@ -9,7 +9,7 @@ public partial class GameData
     /// persistent data folder. Levels are upgrade levels from 1; all arithmetic on them wraps.
     /// </summary>
     [MessagePackObject]
-    public sealed class SavedData
+    public sealed partial class SavedData
     {
         /// <summary>Number of keys of a record.</summary>
         public const int kKeyCount = 28;
@@ -127,7 +127,7 @@ public partial class GameData
         /// Reads "Saved.dat" from the persistent data folder: null when there is none. A damaged file is moved
         /// aside (and logged); the last good copy is read in its place when there is one.
         /// </summary>
-        public static SavedData? Load() => SavedFile.Load(Engine.Scene.Application.persistentDataPath);
+        public static SavedData? Load() => SavedFile.Load(Engine.Scene.Application.persistentDataPath, Limits.Default).Data;
 
         /// <summary>Writes the whole record to "Saved.dat" so that a crash at any point leaves a readable file.</summary>
         public void Save() => SavedFile.Save(Engine.Scene.Application.persistentDataPath, this);

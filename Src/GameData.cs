@@ -83,20 +83,29 @@ public partial class GameData : Behaviour
         LoadValues();
     }
 
-    /// <summary>Reads the progress; a first start (or a file holding nil) makes a new game and writes it at once.</summary>
+    /// <summary>
+    /// Reads the progress. A first start (or a file holding nil, or no readable copy at all) makes a new game and
+    /// writes it at once; progress recovered from the last good copy is written back at once too.
+    /// </summary>
     public void Load()
     {
-        SavedData? loaded = SavedData.Load();
-        if (loaded == null)
+        var loaded = SavedFile.Load(Engine.Scene.Application.persistentDataPath, SavedLimits());
+        if (loaded.Data is null)
         {
-            loaded = new SavedData();
-            loaded.Init();
-            _savedData = loaded;
+            _savedData = new SavedData();
+            _savedData.Init();
             Save();
             return;
         }
-        _savedData = loaded;
+        _savedData = loaded.Data;
+        if (loaded.FromBackup)
+            Save();
     }
+
+    /// <summary>The skin and gift tables of the game state this data belongs to, else the built-in ones.</summary>
+    private static SavedData.Limits SavedLimits() => GameState.Instance is { } gs
+        ? new SavedData.Limits(gs.Sprites.MotherShips.Length, gs.Sprites.IslandIcons.Length, gs.Rewards.Length)
+        : SavedData.Limits.Default;
 
     /// <summary>Reads "values.bytes" from the streaming assets into <see cref="Values"/>.</summary>
     public void LoadValues()
@@ -105,8 +114,27 @@ public partial class GameData : Behaviour
         _gameValues.Load(stream);
     }
 
-    /// <summary>Writes the whole progress record.</summary>
-    public void Save() => _savedData.Save();
+    /// <summary>
+    /// Writes the whole progress record. A failure (a full disk, a folder that may not be written) is logged
+    /// and told to the player in a notification, and the game goes on: the progress stays in memory for the
+    /// next save and the file on disk keeps the last one.
+    /// </summary>
+    /// <returns>Whether the progress is on disk.</returns>
+    public bool Save()
+    {
+        try
+        {
+            _savedData.Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"saved progress could not be written: {e.Message}");
+            if (StrManager.Instance.CurLang != ELang.None)
+                UI.MenuServices.Toast(StrManager.Instance.GetString(EStrID.SaveFailed));
+            return false;
+        }
+    }
 
     public bool IsDroneUnlocked(int droneId) => _savedData.CurLevel >= DroneUnlockLevel[droneId];
     public bool IsBuildingUnlocked(int buildingId) => _savedData.CurLevel >= BuildingUnlockLevel[buildingId];

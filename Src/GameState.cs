@@ -17,7 +17,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private const string kRuntimeStateObjectName = "RuntimeState";
 
-    private static bool s_serializerRegistered;
+    private static bool s_initialized;
 
     private Entity _configEntity;
     private GameConfigs? _gameConfigs;
@@ -115,12 +115,17 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
     public GameConfigs GameConfigs =>
         _gameConfigs ??= World.Default!.EntityManager.GetComponentObject<GameConfigs>(ConfigEntity);
 
-    /// <summary>Process start-up, once before the first scene: registers the game's component types. Later calls do nothing.</summary>
+    /// <summary>
+    /// Process start-up, once before the first scene: points the serializer's default options at the game's record
+    /// formatters (then the standard ones), so "values.bytes" and "Saved.dat" are read and written through them,
+    /// and registers the game's component types. Later calls do nothing.
+    /// </summary>
     public static void Initialize()
     {
-        if (s_serializerRegistered)
+        if (s_initialized)
             return;
-        s_serializerRegistered = true;
+        GeneratedResolver.UseAsDefault();
+        s_initialized = true;
         GameComponents.Register();
     }
 

@@ -11,13 +11,13 @@ public abstract class ActionTask<TAgent> : Node where TAgent : class
     private TAgent _agent = null!;
     private bool _running;
     private Status _end;
-    private float _startTime;
+    private double _startTime;
 
     /// <summary>The object the task acts on.</summary>
     protected TAgent Agent => _agent;
 
     /// <summary>Seconds of graph time since the task started (0 in its first tick).</summary>
-    protected float ElapsedTime => Graph.ElapsedTime - _startTime;
+    protected float ElapsedTime => (float)(Graph.ElapsedTime - _startTime);
 
     /// <summary>Ends the task with success or failure; the status is reported when the handler returns.</summary>
     protected void EndAction(bool success) => _end = success ? Status.Success : Status.Failure;

@@ -12,14 +12,25 @@ public abstract class Node
     /// <summary>The graph the node belongs to; set when the graph is built.</summary>
     public TreeGraph Graph { get; private set; } = null!;
 
+    private double _lastExecuted;
+
     /// <summary>The frame time of the tick now running, in seconds.</summary>
     protected float DeltaTime => Graph.DeltaTime;
+
+    /// <summary>
+    /// Seconds of graph time since this node was last executed; in its first execution after a reset, the frame
+    /// time. Where every tick reaches the node it equals <see cref="DeltaTime"/>; where a parent executes it
+    /// more rarely it still counts all the time that passed, so waits measured with it last their seconds.
+    /// </summary>
+    protected float SinceLastExecution { get; private set; }
 
     /// <summary>Runs the node for the current tick and records its status.</summary>
     public Status Execute()
     {
         if (Status is Status.Success or Status.Failure)
             Reset();
+        SinceLastExecution = Status == Status.Resting ? Graph.DeltaTime : (float)(Graph.ElapsedTime - _lastExecuted);
+        _lastExecuted = Graph.ElapsedTime;
         Status = OnExecute();
         return Status;
     }

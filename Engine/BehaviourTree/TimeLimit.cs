@@ -7,7 +7,7 @@ namespace Engine.BehaviourTree;
 public sealed class TimeLimit : Decorator
 {
     private bool _started;
-    private float _startTime;
+    private double _startTime;
 
     /// <summary>Seconds the child may run; the tree must set it.</summary>
     public BBFloat Seconds { get; init; } = new();

@@ -17,6 +17,9 @@ public sealed class TreeGraph
         _root.Attach(this);
     }
 
+    /// <summary>The root node (debugging views and tests walk the tree from here).</summary>
+    public Node Root => _root;
+
     /// <summary>The object the tree plays (action tasks read it as their agent).</summary>
     public object Agent { get; }
 
@@ -29,8 +32,11 @@ public sealed class TreeGraph
     /// <summary>The frame time of the tick now running, in seconds.</summary>
     public float DeltaTime { get; private set; }
 
-    /// <summary>Seconds of ticks given to the graph so far (the sum of every <see cref="Tick"/>'s delta).</summary>
-    public float ElapsedTime { get; private set; }
+    /// <summary>
+    /// Seconds of ticks given to the graph so far (the sum of every <see cref="Tick"/>'s delta). A double: a float
+    /// summing frame times over an hour's match would lose whole frames.
+    /// </summary>
+    public double ElapsedTime { get; private set; }
 
     /// <summary>Advances the tree by <paramref name="dt"/> seconds: executes the root, and resets the tree when it ends.</summary>
     public void Tick(float dt)

@@ -78,19 +78,11 @@ public sealed class Mesh(string name = "Mesh")
         indexCount = source.Length;
     }
 
-    /// <summary>The smallest box around the vertices (zero when there are none).</summary>
-    public (float3 Min, float3 Max) GetBounds()
-    {
-        if (vertexCount == 0)
-            return default;
-        float3 lo = _vertices[0].position, hi = lo;
-        for (int i = 1; i < vertexCount; i++)
-        {
-            lo = math.min(lo, _vertices[i].position);
-            hi = math.max(hi, _vertices[i].position);
-        }
-        return (lo, hi);
-    }
+    /// <summary>
+    /// The box the mesh occupies, as its owner sets it; changing the vertices does not recompute it, so an owner
+    /// that writes the vertices every frame can grow the box while it writes them.
+    /// </summary>
+    public Bounds bounds { get; set; }
 
     private void CheckVertexCount(int n)
     {

@@ -51,7 +51,7 @@ public sealed class BuildMotherShip : ActionTask<Player>
 
     protected override void OnUpdate()
     {
-        _timer -= DeltaTime;
+        _timer -= SinceLastExecution;
         if (_timer <= 0)
             EndAction(true);
     }

@@ -213,7 +213,7 @@ public sealed class CheckIslandToAttack : ActionTask<Player>
             _curState = EState.Over;
             return;
         }
-        _timer += DeltaTime;
+        _timer += SinceLastExecution;
         if (_timer >= WaitTime.Value)
         {
             _timer = 0;

@@ -31,7 +31,7 @@ public sealed class IntervalRunner : Decorator
     {
         if (Child is null)
             return Status.Optional;
-        _curTimer -= DeltaTime;
+        _curTimer -= SinceLastExecution;
         if (_curTimer > 0)
             return Status.Running;
         Status s = Child.Execute();

@@ -7,19 +7,23 @@ namespace MyCode.AI;
 /// The three trees a level can give a computer player (<see cref="PlayerTemplate.KnownTrees"/>). All share one
 /// shape; their blackboards and the order of their plans make the difference.
 /// <code>
-/// IntervalRunner (Interval = ThinkInterval, OnSuccess)      a cycle that finds no plan thinks again later
-///   Selector                                                the first plan that succeeds ends the cycle
-///     Defend:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = DefendShare), CheckAssemble, SendDrones ]
-///     Drain:   Sequencer [ TimeLimit 0 (CheckExhaustedIsland), CheckIslandToAttack, SendDrones ]
-///     Attack:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = AttackShare), CheckIslandToAttack, SendDrones ]
-///     Build:   Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = 1), BuildMotherShip ]
-///     Expand:  TimeLimit ShipTripLimit (MoveMotherShip)
+/// Selector                                                  the first plan that succeeds ends the cycle
+///   Defend:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = DefendShare), CheckAssemble, SendDrones ]
+///   Drain:   Sequencer [ TimeLimit 0 (CheckExhaustedIsland), CheckIslandToAttack, SendDrones ]
+///   Attack:  Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = AttackShare), CheckIslandToAttack, SendDrones ]
+///   Build:   Sequencer [ TimeLimit 0 (ChoseResourcefulIsland Percentage = 1), BuildMotherShip ]
+///   Expand:  TimeLimit ShipTripLimit (IntervalRunner (Interval = ThinkInterval, OnSuccessOrFailure) (MoveMotherShip))
+///   Rest:    Wait ThinkInterval                             a cycle that found no plan thinks again later
 /// </code>
-/// A finished cycle resets the tree and the next tick starts a new one. The island pickers stay running while no
-/// island qualifies, so each sits under a TimeLimit of 0: it looks once round the camp's islands and the plan
-/// fails if none fits. A ship's trip ends the cycle when the ship stops or after ShipTripLimit seconds,
-/// so a ship held up on its way does not hold the whole camp up with it. Every plan chooses its own island before the tasks that read it, the target is chosen
-/// from that island just before SendDrones, and MoveMotherShip (which clears the island) ends the cycle.
+/// A finished cycle resets the tree and the next tick starts a new one. Nothing throttles the plans themselves:
+/// a plan that runs (a target search stepping or waiting for drones, a build's wait) is ticked every frame, so
+/// its waits last their seconds and a decision takes a frame or two, not a think interval per step. Only the
+/// ship's trip is looked at once per ThinkInterval, which costs nothing but the ship's state. The island
+/// pickers stay running while no island qualifies, so each sits under a TimeLimit of 0: it looks once round the
+/// camp's islands and the plan fails if none fits. A ship's trip ends the cycle when the ship stops or after
+/// ShipTripLimit seconds, so a ship held up on its way does not hold the whole camp up with it. Every plan
+/// chooses its own island before the tasks that read it, the target is chosen from that island just before
+/// SendDrones, and MoveMotherShip (which clears the island) ends the cycle.
 /// <list type="bullet">
 /// <item>Cautious: defends first; attacks only from islands nearly full and never a stronger enemy; waits long
 /// for a target and thinks slowly; builds seldom.</item>
@@ -31,7 +35,7 @@ namespace MyCode.AI;
 /// </summary>
 public static class PlayerTrees
 {
-    /// <summary>Seconds before a cycle that found no plan is tried again.</summary>
+    /// <summary>Seconds before a cycle that found no plan is tried again, and between two looks at a travelling ship.</summary>
     public const string kThinkInterval = "ThinkInterval";
 
     /// <summary>Share of its capacity an island must hold to relieve another.</summary>
@@ -88,15 +92,19 @@ public static class PlayerTrees
             Children = [Probe(new ChoseResourcefulIsland { Percentage = new BBFloat(1f) }),
                 new BuildMotherShip { BuildRate = Bound(kBuildRate), BuildTime = Bound(kBuildTime) }],
         };
-        Node expand = new TimeLimit { Seconds = new BBFloat(kShipTripLimit), Child = new MoveMotherShip() };
-        Node[] plans = attackFirst ? [attack, drain, defend, build, expand] : [defend, drain, attack, build, expand];
-        var root = new IntervalRunner
+        Node expand = new TimeLimit
         {
-            Interval = Bound(kThinkInterval),
-            Policy = IntervalRunner.EPolicy.OnSuccess,
-            Child = new Selector { Children = plans },
+            Seconds = new BBFloat(kShipTripLimit),
+            Child = new IntervalRunner
+            {
+                Interval = Bound(kThinkInterval),
+                Policy = IntervalRunner.EPolicy.OnSuccessOrFailure,
+                Child = new MoveMotherShip(),
+            },
         };
-        return new TreeGraph(root, agent, blackboard);
+        Node rest = new Wait { Seconds = Bound(kThinkInterval) };
+        Node[] plans = attackFirst ? [attack, drain, defend, build, expand, rest] : [defend, drain, attack, build, expand, rest];
+        return new TreeGraph(new Selector { Children = plans }, agent, blackboard);
     }
 
     private static TimeLimit Probe(Node picker) => new() { Seconds = new BBFloat(0f), Child = picker };

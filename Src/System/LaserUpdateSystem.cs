@@ -8,7 +8,8 @@ namespace MyCode.Systems;
 
 /// <summary>
 /// Ages every beam, removes those whose time is up, and draws all the others of the frame as one triangle mesh
-/// in one draw call. The mesh is drawn only in frames in which this system ran and some beam lives.
+/// in one draw call, or, past what 16-bit indices reach, in one more mesh for every further
+/// <see cref="kMaxBeams"/> beams. The meshes are drawn only in frames in which this system ran and some beam lives.
 /// </summary>
 [UpdateInGroup(typeof(LateUpdateSystemGroup))]
 [UpdateAfter(typeof(CountDronesSystem))]
@@ -17,7 +18,7 @@ public sealed class LaserUpdateSystem : SystemBase
     /// <summary>The lists start with room for this many beams.</summary>
     public const int kInitialBeams = 2048;
 
-    /// <summary>The most beams one mesh holds: its indices are 16-bit.</summary>
+    /// <summary>The most beams one mesh holds: its indices are 16-bit. Later beams go to the next mesh.</summary>
     public const int kMaxBeams = Mesh.kMaxVertices / 4;
 
     /// <summary>Beams lie at this depth, in front of the map.</summary>
@@ -27,13 +28,17 @@ public sealed class LaserUpdateSystem : SystemBase
     private ushort[] _indexBuffer = new ushort[kInitialBeams * 6];
     private int _vertexCount;
     private int _indexCount;
-    private Mesh _mesh = null!;
+    private readonly List<Mesh> _meshes = new();
+    private int _meshCount;
     private BeamMeshRenderer? _renderer;
     private EntityQuery _lasers = null!;
     private EntityQuery _superLasers = null!;
 
-    /// <summary>The mesh of the last frame with beams.</summary>
-    public Mesh Mesh => _mesh;
+    /// <summary>The first mesh of the last frame with beams.</summary>
+    public Mesh Mesh => _meshes[0];
+
+    /// <summary>The meshes of the last frame with beams, <see cref="kMaxBeams"/> beams in each but the last.</summary>
+    public ReadOnlySpan<Mesh> Meshes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_meshes)[.._meshCount];
 
     /// <summary>The material of the beams.</summary>
     /// <remarks>Opaque orange: it shows on the white island bodies as well as on the sea.</remarks>
@@ -42,7 +47,7 @@ public sealed class LaserUpdateSystem : SystemBase
     protected override void OnCreate()
     {
         RequireForUpdate<GameOn>();
-        _mesh = new Mesh("Beams");
+        _meshes.Add(new Mesh("Beams"));
         _lasers = GetEntityQuery(QueryBuilder().WithAll<Laser>());
         _superLasers = GetEntityQuery(QueryBuilder().WithAll<SuperLaser>());
     }
@@ -56,20 +61,29 @@ public sealed class LaserUpdateSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        UpdateLaserTime();
+        var bounds = UpdateLaserTime();
         if (_vertexCount == 0)
             return;
-        var positions = new ReadOnlySpan<float3>(_vertexBuffer, 0, _vertexCount);
-        _mesh.SetVertices(positions, default, default);
-        _mesh.SetIndices(new ReadOnlySpan<ushort>(_indexBuffer, 0, _indexCount));
-        Renderer().DrawThisFrame(_mesh);
+        _meshCount = (_vertexCount + Mesh.kMaxVertices - 1) / Mesh.kMaxVertices;
+        for (int k = 0; k < _meshCount; k++)
+        {
+            if (k == _meshes.Count)
+                _meshes.Add(new Mesh($"Beams {k}"));
+            var mesh = _meshes[k];
+            int first = k * Mesh.kMaxVertices;
+            int vertices = Math.Min(Mesh.kMaxVertices, _vertexCount - first);
+            mesh.SetVertices(new ReadOnlySpan<float3>(_vertexBuffer, first, vertices), default, default);
+            mesh.SetIndices(new ReadOnlySpan<ushort>(_indexBuffer, k * kMaxBeams * 6, vertices / 4 * 6));
+            mesh.bounds = bounds;
+        }
+        Renderer().DrawThisFrame(_meshes, _meshCount);
     }
 
     /// <summary>
     /// Ages the beams and writes the quads of the live ones; returns the bounds (centre and extents) of the
     /// vertices written, which always contain the origin.
     /// </summary>
-    public (float3 Center, float3 Extents) UpdateLaserTime()
+    public Bounds UpdateLaserTime()
     {
         float dt = Time.DeltaTime;
         var ecb = CommandBuffer;
@@ -110,7 +124,7 @@ public sealed class LaserUpdateSystem : SystemBase
             }
         }
         ecb.Playback(EntityManager);
-        return ((min + max) * 0.5f, (max - min) * 0.5f);
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Ages a beam; one whose time is up is queued for destruction and not drawn.</summary>
@@ -125,14 +139,13 @@ public sealed class LaserUpdateSystem : SystemBase
 
     private void AddQuad(float2 a, float2 b, float2 c, float2 d, ref float3 min, ref float3 max)
     {
-        if (_vertexCount / 4 >= kMaxBeams)
-            return;
         if (_vertexCount + 4 > _vertexBuffer.Length)
         {
             Array.Resize(ref _vertexBuffer, _vertexBuffer.Length * 2);
             Array.Resize(ref _indexBuffer, _indexBuffer.Length * 2);
         }
-        int b0 = _vertexCount;
+        // Indices count from the first vertex of the quad's own mesh.
+        int b0 = _vertexCount % Mesh.kMaxVertices;
         Corner(a, ref min, ref max);
         Corner(b, ref min, ref max);
         Corner(c, ref min, ref max);
@@ -163,20 +176,26 @@ public sealed class LaserUpdateSystem : SystemBase
     }
 }
 
-/// <summary>Draws the beam mesh with the identity transform, only in a frame for which it was handed one.</summary>
+/// <summary>Draws the beam meshes with the identity transform, only in a frame for which it was handed them.</summary>
 public sealed class BeamMeshRenderer : Renderer
 {
-    private Mesh? _mesh;
+    private List<Mesh>? _meshes;
+    private int _count;
 
-    /// <summary>Draws <paramref name="mesh"/> in the next drawn frame only.</summary>
-    public void DrawThisFrame(Mesh mesh) => _mesh = mesh;
+    /// <summary>Draws the first <paramref name="count"/> of <paramref name="meshes"/> in the next drawn frame only.</summary>
+    public void DrawThisFrame(List<Mesh> meshes, int count)
+    {
+        _meshes = meshes;
+        _count = count;
+    }
 
     protected override void Draw(DrawList list)
     {
-        if (_mesh is not { } mesh)
+        if (_meshes is null)
             return;
         var mat = LaserUpdateSystem.LaserMat;
-        list.AddMesh(mesh, float4x4.identity, mat.color, mat.mainTexture, mat.blend);
-        _mesh = null;
+        for (int k = 0; k < _count; k++)
+            list.AddMesh(_meshes[k], float4x4.identity, mat.color, mat.mainTexture, mat.blend);
+        _meshes = null;
     }
 }

@@ -8,7 +8,7 @@ namespace MyCode.UI;
 
 /// <summary>
 /// A result panel: its title, the reward it pays and the close that leaves the match. Closing pays
-/// <see cref="Rewards"/> into the coins in memory; the next save writes them.
+/// <see cref="Rewards"/> into the coins and saves them.
 /// </summary>
 public class BattleResultUI : Behaviour
 {
@@ -33,12 +33,18 @@ public class BattleResultUI : Behaviour
         RewardText?.SetText(kRewardFormat, reward);
     }
 
-    /// <summary>Pays the reward, leaves the match and, with <paramref name="showAds"/>, shows an interstitial.</summary>
+    /// <summary>
+    /// Pays the reward and saves it at once (closing the game afterwards must not lose it), leaves the match and,
+    /// with <paramref name="showAds"/>, shows an interstitial.
+    /// </summary>
     public void Close(bool showAds)
     {
         sceneObject.SetActive(false);
         if (GameState.Instance?.GameData is { } data)
+        {
             data.Data.CurMoney += _rewards;
+            data.Save();
+        }
         UIController.Instance?.QuitGame();
         if (showAds)
             AdsInterface.ShowInterstitialAds();

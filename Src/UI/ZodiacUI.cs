@@ -246,7 +246,7 @@ public sealed class ZodiacUI : Behaviour, IPointerDownHandler, IPointerClickHand
         item.Frame.color = Color.white;
         item.Icon.color = UnlockedColor;
         item.Icon.rectTransform.sizeDelta = float2.zero;
-        MenuServices.Saved.Save();
+        MenuServices.Data.Save();
         Analytics.CustomEvent("unlockZodiacLevel", new Dictionary<string, int> { ["level"] = idx + 1 });
     }
 

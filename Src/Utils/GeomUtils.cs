@@ -201,6 +201,10 @@ public static class GeomUtils
         return math.lengthsq(q - sphareCenter) <= radius * radius;
     }
 
+    /// <summary>Whether the sphere touches the box.</summary>
+    public static bool BoxSphereCollide(Bounds bounds, float3 sphereCenter, float radius) =>
+        BoxSphereCollide(bounds.center, bounds.extents, sphereCenter, radius);
+
     /// <summary>
     /// Separating-axis test of two rectangles given by at least three corners in order; intervals that only touch
     /// do not separate.

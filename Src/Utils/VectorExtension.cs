@@ -38,4 +38,11 @@ public static class VectorExtension
         var lengthSq = math.lengthsq(v);
         return lengthSq > l * l ? v * l / MathF.Sqrt(lengthSq) : v;
     }
+
+    /// <summary>Lets a grid cell split into its coordinates: <c>var (x, y) = cell;</c>.</summary>
+    public static void Deconstruct(this int2 v, out int x, out int y)
+    {
+        x = v.x;
+        y = v.y;
+    }
 }

@@ -37,7 +37,7 @@ public class ScreensWindowTests
         var stdout = new List<string>();
         try
         {
-            var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, MatchScreen.kMenuPrefix, stderr));
+            var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, GameWindowSession.kMenuPrefix, stderr));
             string window = RealMouse.FocusWindow(game);
             var rest = game.StandardOutput.ReadToEndAsync();
             // A click in the window's first moments may come before it takes input; another press is harmless.
@@ -47,7 +47,7 @@ public class ScreensWindowTests
             while (!game.WaitForExit(kClickRetry) && DateTime.UtcNow < deadline);
             Assert.True(game.HasExited, "the game did not quit after the click");
             stdout.AddRange((await rest).Split('\n'));
-            Assert.Contains($"{MatchScreen.kStartedPrefix}LevelConfig/1", stdout);
+            Assert.Contains($"{GameWindowSession.kStartedPrefix}LevelConfig/1", stdout);
             Assert.Equal(0, game.ExitCode);
         }
         finally
@@ -59,8 +59,8 @@ public class ScreensWindowTests
 
     private static (int X, int Y) StartButton(string stdout)
     {
-        string line = stdout.Split('\n').First(l => l.StartsWith(MatchScreen.kMenuPrefix, StringComparison.Ordinal));
-        string[] xy = line[MatchScreen.kMenuPrefix.Length..].Trim().Split(',');
+        string line = stdout.Split('\n').First(l => l.StartsWith(GameWindowSession.kMenuPrefix, StringComparison.Ordinal));
+        string[] xy = line[GameWindowSession.kMenuPrefix.Length..].Trim().Split(',');
         return (int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture));
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using MyCode.Components;
 using MyCode.Configs;
 
 namespace LevelTool;

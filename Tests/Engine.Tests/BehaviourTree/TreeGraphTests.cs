@@ -129,4 +129,58 @@ public class TreeGraphTests
         Assert.Equal(["a start", "a tick 0 at 0", "a start", "a tick 0 at 0"], agent.Log);
         Assert.Equal(Status.Running, graph.RootStatus);
     }
+
+    /// <summary>Executes its child only every <paramref name="n"/>-th tick, reporting running in between.</summary>
+    private sealed class EveryNth(int n) : Decorator
+    {
+        private int _tick;
+
+        protected override Status OnExecute() => _tick++ % n == 0 ? Child!.Execute() : Status.Running;
+    }
+
+    /// <summary>Records the time since its last execution at every tick; never ends.</summary>
+    private sealed class RecordsTime : ActionTask<Agent>
+    {
+        protected override void OnUpdate() => Agent.Log.Add($"{SinceLastExecution:0.##}");
+    }
+
+    [Theory]
+    [InlineData(1, "0.25|0.25|0.25")]
+    [InlineData(3, "0.25|0.75|0.75")] // the first execution counts its frame, later ones the ticks skipped too
+    public void SinceLastExecutionCountsTheTimeAParentSkipped(int n, string expected) =>
+        Assert.Equal(expected.Split('|'), Run(new EveryNth(n) { Child = new RecordsTime() }, 3 * n - (n - 1), dt: 0.25f));
+
+    [Theory]
+    [InlineData(2f, 1f / 30)]
+    [InlineData(2f, 1f / 60)]
+    [InlineData(2f, 1f / 120)]
+    [InlineData(2f, 0.1f)]
+    [InlineData(0f, 1f / 60)]
+    public void AWaitLastsItsSecondsOfGraphTimeAtAnyTickLength(float seconds, float dt)
+    {
+        var graph = new TreeGraph(new Wait { Seconds = new BBFloat(seconds) }, new Agent());
+        int ticks = 0;
+        do
+        {
+            graph.Tick(dt);
+            ticks++;
+        }
+        while (graph.RootStatus == Status.Running);
+        Assert.Equal(Status.Success, graph.RootStatus);
+        // Started in the first tick, so it ends in the first tick at least its seconds later.
+        double waited = (ticks - 1) * (double)dt;
+        Assert.InRange(waited, seconds - 1e-4, seconds + dt + 1e-4);
+        Assert.Contains("Wait.Seconds", Assert.Throws<InvalidOperationException>(() => new TreeGraph(new Wait(), new Agent())).Message);
+    }
+
+    [Fact]
+    public void GraphTimeKeepsEveryFrameOfAnHoursMatch()
+    {
+        const int kFps = 120, kSeconds = 3600;
+        var graph = new TreeGraph(new Wait { Seconds = new BBFloat(kSeconds * 2) }, new Agent());
+        for (int i = 0; i < kFps * kSeconds; i++)
+            graph.Tick(1f / kFps);
+        // A float sum of 1/120 s steps falls eight seconds short in an hour.
+        Assert.Equal(kSeconds, graph.ElapsedTime, 0.01);
+    }
 }

@@ -24,14 +24,14 @@ internal sealed class AiWorld : IDisposable
     private readonly MatchFixture _fixture;
 
     public AiWorld(int[] mainIslands, int islandCount = 4, string tree = MatchFixture.kNoTree, uint seed = 12345,
-        bool keepShips = false, Action<LevelConfig>? edit = null)
+        bool keepShips = false, Action<LevelConfig>? edit = null, float frame = MatchFixture.kFrame)
     {
         var level = MatchFixture.Level(mainIslands, islandCount, naturalCount: 5, initDrones: null, tree);
         level.Width = (int)(kSpacing * islandCount) + 10;
         for (int i = 0; i < islandCount; i++)
             level.Islands[i].Pos = new float2(kSpacing * (i - (islandCount - 1) / 2f), 0);
         edit?.Invoke(level);
-        _fixture = new MatchFixture(new Dictionary<string, LevelConfig> { [kLevel] = level });
+        _fixture = new MatchFixture(new Dictionary<string, LevelConfig> { [kLevel] = level }, frame);
         _fixture.State.StartGame(-1, seed);
         if (!keepShips)
             RemoveShips();

@@ -42,6 +42,8 @@ internal sealed class BattleWorld : IDisposable
 
     public int Human => Match.Camp;
 
+    public Engine.EngineLoop Loop => _fixture.Loop;
+
     public void Step(int frames = 1) => _fixture.Loop.RunFrames(frames);
 
     /// <summary>Steps until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>

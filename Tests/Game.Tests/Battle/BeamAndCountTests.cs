@@ -1,5 +1,6 @@
 using Engine.Entities;
 using Engine.Mathematics;
+using Engine.Rendering;
 using MyCode;
 using MyCode.Components;
 using MyCode.Systems;
@@ -71,9 +72,41 @@ public class BeamAndCountTests
         w.Step(30);
         Assert.Equal(1f, w.Em.GetComponent<Laser>(beam).Time);
 
-        var (centre, extents) = Lasers(w).UpdateLaserTime();
-        Assert.Equal(new float3(52, 25.5f, -0.5f), centre);
-        Assert.Equal(new float3(52, 25.5f, 0.5f), extents);
+        var bounds = Lasers(w).UpdateLaserTime();
+        Assert.Equal(new float3(52, 25.5f, -0.5f), bounds.center);
+        Assert.Equal(new float3(52, 25.5f, 0.5f), bounds.extents);
+    }
+
+    [Fact]
+    public void BeamsPastWhatSixteenBitIndicesReachAreDrawnFromAFurtherMeshAndEveryMeshCarriesTheBounds()
+    {
+        using var w = new BattleWorld([0]);
+        DrawList? drawn = null;
+        w.Loop.Draw += list => drawn = list;
+        const int kBeams = LaserUpdateSystem.kMaxBeams + 3;
+        for (int i = 0; i < kBeams; i++)
+            Beam(w, new float2(i * 0.01f, 10), new float2(i * 0.01f, 11), 1f, width: 0.2f);
+
+        w.Step();
+
+        var meshes = Lasers(w).Meshes;
+        Assert.Equal(2, meshes.Length);
+        Assert.Equal(Mesh.kMaxVertices, meshes[0].vertexCount);
+        Assert.Equal(3 * 4, meshes[1].vertexCount);
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11], meshes[1].indices.ToArray().Select(i => (int)i));
+        // The beams of the second mesh are the last three, in query order.
+        Assert.Equal(LaserUpdateSystem.kMaxBeams * 0.01f - 0.1f, meshes[1].vertices[0].position.x, 3);
+        var expected = Bounds.FromMinMax(new float3(-0.1f, 0, LaserUpdateSystem.kBeamZ), new float3((kBeams - 1) * 0.01f + 0.1f, 11, 0));
+        foreach (var mesh in meshes)
+        {
+            Assert.Equal(expected.min.x, mesh.bounds.min.x, 4);
+            Assert.Equal(expected.max.x, mesh.bounds.max.x, 4);
+            Assert.Equal((0f, 11f, -1f, 0f), (mesh.bounds.min.y, mesh.bounds.max.y, mesh.bounds.min.z, mesh.bounds.max.z));
+        }
+        Assert.NotNull(drawn);
+        var beamColour = Color32.Premultiplied(LaserUpdateSystem.LaserMat.color);
+        int beamVertices = drawn!.vertexArray.AsSpan(0, drawn.vertexCount).ToArray().Count(v => v.color == beamColour);
+        Assert.Equal(kBeams * 4, beamVertices);
     }
 
     [Fact]

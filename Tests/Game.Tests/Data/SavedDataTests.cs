@@ -194,7 +194,7 @@ public class SavedDataRulesTests
 [Collection(DataGlobalsCollection.Name)]
 public class SavedFileTests
 {
-    public SavedFileTests() => GeneratedResolver.UseAsDefault();
+    public SavedFileTests() => GameState.Initialize();
 
     private static SavedData Record(int money)
     {
@@ -229,11 +229,20 @@ public class SavedFileTests
     }
 
     [Fact]
+    public void TheStartUpPointsTheSerializerAtTheGamesFormatters()
+    {
+        // Only the game's record formatter refuses a nil record with this text; the package's would not.
+        var e = Assert.Throws<MessagePackSerializationException>(() =>
+            MessagePackSerializer.Deserialize<MyCode.Configs.GameValues.SIdxAndCount>(new byte[] { 0xC0 }));
+        Assert.Equal("typecode is null, struct not supported", e.InnerException!.Message);
+    }
+
+    [Fact]
     public void NilFileStartsANewGame()
     {
         using DataFiles.TempFolder folder = new();
         File.WriteAllBytes(SavedFile.PathIn(folder.Path), [0xC0]);
-        Assert.Null(SavedFile.Load(folder.Path));
+        Assert.Null(SavedFile.Load(folder.Path, SavedData.Limits.Default).Data);
     }
 
     public static TheoryData<int> Steps() => new(Enum.GetValues<SavedFile.SaveStep>().Select(s => (int)s));
@@ -261,12 +270,12 @@ public class SavedFileTests
             SavedFile.sStepHook = null;
         }
         using LogCapture log = new();
-        Assert.Equal(111, SavedFile.Load(folder.Path)!.CurMoney);
+        Assert.Equal(111, SavedFile.Load(folder.Path, SavedData.Limits.Default).Data!.CurMoney);
         Assert.Empty(log.With("saved progress"));
 
         // The next save goes through and replaces the leftovers.
         SavedFile.Save(folder.Path, Record(333));
-        Assert.Equal(333, SavedFile.Load(folder.Path)!.CurMoney);
+        Assert.Equal(333, SavedFile.Load(folder.Path, SavedData.Limits.Default).Data!.CurMoney);
     }
 
     public static TheoryData<byte[]> DamagedFiles() => new(
@@ -286,7 +295,7 @@ public class SavedFileTests
         File.WriteAllBytes(path, damaged);
 
         using LogCapture log = new();
-        SavedData? back = SavedFile.Load(folder.Path);
+        SavedData? back = SavedFile.Load(folder.Path, SavedData.Limits.Default).Data;
         Assert.Equal(111, back!.CurMoney);
         string aside = Assert.Single(Directory.GetFiles(folder.Path, "Saved.dat.damaged-*"));
         Assert.Equal(damaged, File.ReadAllBytes(aside));
@@ -347,5 +356,200 @@ public class SavedFileTests
             Application.SetDataDirOption(null);
             Application.streamingAssetsPath = streaming;
         }
+    }
+}
+
+/// <summary>
+/// What a start finds on disk: damaged, nil, impossible or foreign files. Records are written by the MessagePack
+/// package's own object-array writer, independently of the game's formatter.
+/// </summary>
+[Collection(DataGlobalsCollection.Name)]
+public class SavedFileRecoveryTests : IDisposable
+{
+    private readonly DataFiles.TempFolder _folder = new();
+    private readonly LogCapture _log = new();
+
+    public SavedFileRecoveryTests()
+    {
+        GameState.Initialize();
+        Application.SetDataDirOption(_folder.Path);
+    }
+
+    public void Dispose()
+    {
+        Application.SetDataDirOption(null);
+        _log.Dispose();
+        _folder.Dispose();
+    }
+
+    private string SavedPath => SavedFile.PathIn(_folder.Path);
+    private string BackupPath => SavedPath + SavedFile.kBackupSuffix;
+
+    /// <summary>The 28 fields of a new game with <paramref name="money"/>, as plain values.</summary>
+    private static object?[] Fields(int money) =>
+    [
+        1, 1, 1, new[] { 1, 1, 1 }, new[] { 1, 1, 1 }, new[] { 1, 1 }, new[] { 1, 1, 1 }, new[] { 0 }, new[] { 0 },
+        1, money, 0, 0, 1, 1, 1, new[] { 1, 1, 1 }, new[] { 1, 1, 1 }, new[] { 1, 1 }, new[] { 1, 1, 1 }, null,
+        -1, 1, 1, 1, 1, 0, 0,
+    ];
+
+    private static byte[] Raw(object?[] fields) => MessagePackSerializer.Serialize(fields, MessagePackSerializerOptions.Standard);
+
+    private static byte[] Raw(int money, int key = -1, object? value = null)
+    {
+        object?[] f = Fields(money);
+        if (key >= 0)
+            f[key] = value;
+        return Raw(f);
+    }
+
+    private GameData Start()
+    {
+        GameData g = new();
+        g.Load();
+        return g;
+    }
+
+    [Fact]
+    public void ARecoveryWritesTheRecoveredProgressAtOnceAndTheNextSaveKeepsItAsTheCopy()
+    {
+        File.WriteAllBytes(BackupPath, Raw(111));
+        File.WriteAllBytes(SavedPath, [0x93, 0x01]);
+        Assert.Equal(111, Start().Data.CurMoney);
+        // On disk at once: the next start reads "Saved.dat" itself, without a word.
+        Assert.Equal(111, Money(SavedPath));
+        int reported = _log.With("saved progress").Count;
+        GameData again = Start();
+        Assert.Equal(reported, _log.With("saved progress").Count);
+        again.Data.CurMoney = 222;
+        Assert.True(again.Save());
+        Assert.Equal(222, Money(SavedPath));
+        Assert.Equal(111, Money(BackupPath));
+    }
+
+    private static int Money(string path) =>
+        Convert.ToInt32(MessagePackSerializer.Deserialize<object?[]>(File.ReadAllBytes(path), MessagePackSerializerOptions.Standard)[10]);
+
+    [Fact]
+    public void AMissingFileWithAGoodCopyIsRecoveredNotANewGame()
+    {
+        File.WriteAllBytes(BackupPath, Raw(111));
+        Assert.Equal(111, Start().Data.CurMoney);
+        Assert.True(File.Exists(SavedPath));
+        Assert.Contains(_log.With("last good copy"), e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void ANilRecordStartsANewGameButNeverReplacesTheLastGoodCopy()
+    {
+        byte[] good = Raw(111);
+        File.WriteAllBytes(BackupPath, good);
+        File.WriteAllBytes(SavedPath, [0xC0]);
+        GameData g = Start();
+        Assert.Equal(200, g.Data.CurMoney);
+        Assert.Equal(good, File.ReadAllBytes(BackupPath));
+        // The new game is a real record: from now on it is the one copied.
+        g.Data.CurMoney = 300;
+        g.Save();
+        Assert.Equal(200, Money(BackupPath));
+    }
+
+    public static TheoryData<int, object?, string, object> Repairs() => new()
+    {
+        // key, stored value, field, repaired value
+        { 3, Array.Empty<int>(), nameof(SavedData.DroneHp), new[] { 1, 1, 1 } },
+        { 3, null, nameof(SavedData.DroneHp), new[] { 1, 1, 1 } },
+        { 4, new[] { 5 }, nameof(SavedData.DroneAtk), new[] { 5, 1, 1 } },
+        { 5, new[] { 0, -3 }, nameof(SavedData.IslandSpecialUnitRates), new[] { 1, 1 } },
+        // A longer array of the human grows the enemy array that follows it.
+        { 6, new[] { 2, 2, 2, 2 }, nameof(SavedData.EnemyBuildingAtkLevel), new[] { 1, 1, 1, 1 } },
+        { 19, new[] { 4 }, nameof(SavedData.EnemyBuildingAtkLevel), new[] { 4, 1, 1 } },
+        { 16, null, nameof(SavedData.EnemyDroneHpLevels), new[] { 1, 1, 1 } },
+        { 0, 0, nameof(SavedData.MotherShipHp), 1 },
+        { 23, -5, nameof(SavedData.NaturalDroneHpLevel), 1 },
+        { 25, 0, nameof(SavedData.DifficaultyMultiplier), 1 },
+        { 11, 999, nameof(SavedData.CurMotherShip), 0 },
+        { 12, -7, nameof(SavedData.CurIslandIcon), 0 },
+        { 7, new[] { 0, 999, 2, -1 }, nameof(SavedData.UnlockedMotherShips), new[] { 0, 2 } },
+        { 8, Array.Empty<int>(), nameof(SavedData.UnlockedIslandIcons), new[] { 0 } },
+        { 21, 100000, nameof(SavedData.CurRewardIdx), -1 },
+        { 21, -2, nameof(SavedData.CurRewardIdx), -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repairs))]
+    public void ImpossibleValuesWithASafeMeaningAreRepairedAndLoggedAndTheGameCanWin(int key, object? stored, string field, object repaired)
+    {
+        File.WriteAllBytes(SavedPath, Raw(150, key, stored));
+        SavedData d = Start().Data;
+        Assert.Equal(repaired, typeof(SavedData).GetField(field)!.GetValue(d));
+        Assert.Equal(150, d.CurMoney);
+        Assert.Contains(_log.With(field), e => e.Level == LogLevel.Error && e.Message.Contains("repaired"));
+        // The first win adapts the computer players over every level array.
+        d.CaclEnemyLevel(2);
+        Assert.Equal(d.EnemyMotherShipHpLevel, d.EnemyBuildingAtkLevel![d.BuildingAtks!.Length - 1]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void ALevelCounterBelowOneIsDamagedAndTheLastGoodCopyRead(int level)
+    {
+        File.WriteAllBytes(BackupPath, Raw(111));
+        File.WriteAllBytes(SavedPath, Raw(150, 9, level));
+        Assert.Equal(111, Start().Data.CurMoney);
+        Assert.Single(Directory.GetFiles(_folder.Path, "Saved.dat.damaged-*"));
+    }
+
+    public static TheoryData<string> Foreign() => new() { "folder", "fifo", "link to /dev/zero", "dangling link" };
+
+    [Theory]
+    [MemberData(nameof(Foreign))]
+    public async Task ANameThatIsNotARegularFileIsReportedLeftInPlaceAndTheCopyRead(string kind)
+    {
+        File.WriteAllBytes(BackupPath, Raw(111));
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(SavedPath); break;
+            case "fifo": Assert.Equal(0, Mkfifo(SavedPath)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(SavedPath, "/dev/zero"); break;
+            default: File.CreateSymbolicLink(SavedPath, Path.Combine(_folder.Path, "gone")); break;
+        }
+        // A FIFO opened for reading would wait for a writer for ever.
+        GameData g = await Task.Run(Start).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(111, g.Data.CurMoney);
+        Assert.Contains(_log.With("not a regular file"), e => e.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "Saved.dat.damaged-*"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo(string path, int mode = 0b110_000_000);
+
+    [Fact]
+    public void AFailedSaveIsToldToThePlayerKeepsTheProgressAndTheOldFileAndTheNextSaveWritesIt()
+    {
+        GameData g = Start();
+        byte[] before = File.ReadAllBytes(SavedPath);
+        string blocker = SavedPath + SavedFile.kTempSuffix;
+        Directory.CreateDirectory(blocker); // the temporary file cannot be made, as on a full disk
+        var toasts = new List<string>();
+        var toast = MyCode.UI.MenuServices.Toast;
+        MyCode.UI.MenuServices.Toast = toasts.Add;
+        StrManager.Instance.LoadStrings(ELang.EN, DataFiles.LangFile(ELang.EN));
+        try
+        {
+            g.Data.CurMoney = 777;
+            Assert.False(g.Save());
+            Assert.Equal([StrManager.Instance.GetString(EStrID.SaveFailed)], toasts);
+            Assert.Equal(before, File.ReadAllBytes(SavedPath));
+            Assert.Contains(_log.With("could not be written"), e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            MyCode.UI.MenuServices.Toast = toast;
+        }
+        Directory.Delete(blocker);
+        Assert.True(g.Save());
+        Assert.Equal(777, SavedData.Load()!.CurMoney);
     }
 }

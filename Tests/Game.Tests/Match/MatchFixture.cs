@@ -19,7 +19,7 @@ internal sealed class MatchFixture : IDisposable
 
     private readonly string? _tempDir;
 
-    public MatchFixture(IReadOnlyDictionary<string, LevelConfig>? levels = null)
+    public MatchFixture(IReadOnlyDictionary<string, LevelConfig>? levels = null, float frame = kFrame)
     {
         Resources.UnloadUnusedAssets();
         if (levels is null)
@@ -45,7 +45,7 @@ internal sealed class MatchFixture : IDisposable
         // The window loads the system's language before the game starts; panels and tutorials need texts.
         if (StrManager.Instance.CurLang != ELang.EN)
             StrManager.Instance.LoadStrings(ELang.EN, Game.Tests.Data.DataFiles.LangFile(ELang.EN));
-        Loop = new EngineLoop(kFrame);
+        Loop = new EngineLoop(frame);
         Boot = GameBoot.Start(Loop);
     }
 

@@ -21,7 +21,7 @@ internal sealed class MenuFixture : IDisposable
     public MenuFixture(Action<GameData.SavedData>? setup = null)
     {
         Application.SetDataDirOption(_folder.Path);
-        GeneratedResolver.UseAsDefault();
+        GameState.Initialize();
         Loop = new EngineLoop(1f / 60);
         State = new SceneObject("Game").AddComponent<GameState>();
         Data = new GameData();

@@ -54,6 +54,8 @@ public class MatchResultTests
         int money = f.Saved.CurMoney;
         victory.Close(showAds: true);
         Assert.Equal(money + reward, f.Saved.CurMoney);
+        // Paid coins are on disk at once: closing the game now loses nothing.
+        Assert.Equal(money + reward, GameData.SavedData.Load()!.CurMoney);
         Assert.Null(f.M.State.RuntimeState);
         Assert.True(f.UI.MainUI.activeSelf);
         Assert.False(f.UI.RegionProgressBar.sceneObject.activeSelf);
@@ -95,6 +97,33 @@ public class MatchResultTests
         string finished = File.ReadAllLines(Engine.Services.Analytics.FilePath)[^1];
         Assert.Contains("\"zodiacLevel\":3", finished);
         Assert.Contains("\"level\":5", finished);
+    }
+
+    [Fact]
+    public void AWinWhoseSaveFailsIsToldToThePlayerAndPlaysOnAndTheCloseSavesIt()
+    {
+        using var f = new ScreensFixture();
+        string temp = GameData.SavedData.SavedDataPath + GameData.SavedFile.kTempSuffix;
+        Directory.CreateDirectory(temp); // no temporary file can be made, as on a full disk
+        var toasts = new List<string>();
+        var shown = MenuServices.Toast;
+        MenuServices.Toast = toasts.Add;
+        try
+        {
+            f.UI.StartGame(-1, 1);
+            f.M.Loop.RunFrames(3);
+            Assert.Same(f.UI.VictoryUI, f.UI.CurResultUI);
+            Assert.Equal([StrManager.Instance.GetString(EStrID.SaveFailed)], toasts);
+            Assert.Equal(2, f.Saved.CurLevel);
+            Assert.Equal(1, GameData.SavedData.Load()!.CurLevel);
+        }
+        finally
+        {
+            MenuServices.Toast = shown;
+        }
+        Directory.Delete(temp);
+        f.UI.VictoryUI!.Close(false);
+        Assert.Equal(2, GameData.SavedData.Load()!.CurLevel);
     }
 
     [Fact]

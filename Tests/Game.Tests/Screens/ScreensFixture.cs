@@ -44,7 +44,7 @@ internal sealed class ScreensFixture : IDisposable
         AdsInterface.Sdk = new LocalAdsSdk { VideoSeconds = kVideoSeconds }.AttachTo(M.Loop);
         _ = AdsInterface.Init();
         M.State.GameData = M.State.sceneObject.AddComponent<GameData>();
-        UI = MatchScreens.Build(seed: 1);
+        UI = UIBuilder.Build(seed: 1);
         M.Loop.RunFrame();
     }
 

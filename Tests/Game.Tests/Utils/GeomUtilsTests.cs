@@ -215,6 +215,48 @@ public class GeomUtilsTests
         Assert.Equal(1f, math.length(normal), 4);
     }
 
+    [Theory]
+    // Moved diagonally into the lower-left corner: the edge ray misses the offset edge below its start.
+    [InlineData(-0.4f, -0.4f, 1f, 0.5f, 0f, 0f)]
+    // Moved into the upper-left corner: the offset edge is missed past its end, so the far corner counts.
+    [InlineData(-0.4f, 2.4f, 1f, -0.5f, 0f, 2f)]
+    public void A_circle_pushed_back_from_a_box_corner_ends_on_the_corner_circle_behind_its_motion(
+        float cx, float cy, float mx, float my, float cornerX, float cornerY)
+    {
+        var box = new AABB(V(0, 0), V(2, 2));
+        var center = V(cx, cy);
+        var move = V(mx, my);
+        var corner = V(cornerX, cornerY);
+        const float kRadius = 0.75f;
+        Assert.True(GeomUtils.MovingCircleAABBDepenetration(center, kRadius, move, box, out var newCenter, out var normal));
+
+        Assert.Equal(kRadius, math.distance(newCenter, corner), 4);
+        // Straight back along the motion, not forward and not sideways.
+        var back = center - newCenter;
+        Assert.Equal(0f, back.Perp(move), 4);
+        Assert.True(math.dot(back, move) > 0);
+        Near((newCenter - corner) / kRadius, normal, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(5f, 2.5f, 0f, 0.6f, true)] // half a unit above the top face
+    [InlineData(6.5f, 0f, 0f, 0.5f, true)] // touching the right face counts
+    [InlineData(5f, 0f, 3.7f, 0.6f, false)] // 0.7 in front of the near face
+    [InlineData(4f, -2f, 0f, 0.1f, true)] // on an edge
+    [InlineData(1f, 0f, 0f, 2f, false)] // a box given by its size would reach it
+    public void A_sphere_meets_a_bounds_box_by_its_centre_and_half_size(float x, float y, float z, float radius, bool expected)
+    {
+        var box = new Bounds(new float3(5, 0, 0), new float3(1, 2, 3));
+        Assert.Equal(expected, GeomUtils.BoxSphereCollide(box, new float3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void A_grid_cell_splits_into_its_coordinates()
+    {
+        var (x, y) = new int2(-3, 7);
+        Assert.Equal((-3, 7), (x, y));
+    }
+
     [Fact]
     public void Integer_lines()
     {

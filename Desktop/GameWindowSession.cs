@@ -15,11 +15,11 @@ namespace Desktop;
 /// its result panel and the menu again. The entities are drawn by an
 /// <see cref="EntitySpriteRenderer"/> in the world pass.
 /// </summary>
-public sealed class MatchScreen : IDisposable
+public sealed class GameWindowSession : IDisposable
 {
     private readonly GameBoot _boot;
 
-    public MatchScreen(EngineLoop loop, uint? seed, bool startAtOnce, bool quitAfterStart = false)
+    public GameWindowSession(EngineLoop loop, uint? seed, bool startAtOnce, bool quitAfterStart = false)
     {
         bool haveValues = File.Exists(Path.Combine(Application.streamingAssetsPath, GameValues.kFileName));
         if (!haveValues)
@@ -27,7 +27,7 @@ public sealed class MatchScreen : IDisposable
         _boot = GameBoot.Start(loop, withGameData: haveValues);
         new SceneObject("Entity sprites").AddComponent<EntitySpriteRenderer>();
         StrManager.LoadSystemLanguage();
-        _ui = MatchScreens.Build(seed);
+        _ui = UIBuilder.Build(seed);
         _ui.MenuShown += PrintStartButton;
         new SceneObject("Back key").AddComponent<BackKey>().Controller = _ui;
         if (quitAfterStart)
@@ -95,5 +95,10 @@ public sealed class MatchScreen : IDisposable
         yield return $"drones: {drones}";
     }
 
-    public void Dispose() => _boot.Dispose();
+    /// <summary>The window closes: the progress in memory is saved before the game goes.</summary>
+    public void Dispose()
+    {
+        _boot.GameState.GameData?.Save();
+        _boot.Dispose();
+    }
 }

@@ -10,7 +10,7 @@ namespace MyCode.UI;
 /// game without its data, a start panel with the next level), the in-match bar, speed buttons and back button, the
 /// result panels and the notifications. Sizes are in the canvas's reference units (1242 x 2688, portrait).
 /// </summary>
-public static class MatchScreens
+public static class UIBuilder
 {
     /// <summary>Name of the start panel's button, under the menu object.</summary>
     public const string kStartButtonName = "StartButton";

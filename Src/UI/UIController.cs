@@ -10,7 +10,7 @@ namespace MyCode;
 /// The screens: switches between the menu and the in-match screen, starts and leaves matches, and turns the end
 /// of a match into its result (rewards, the next level, the gift of every fourth level, zodiac progress, the
 /// adaptive difficulty after defeats, the saved file and the analytics events). The scene objects are set by
-/// whoever builds the interface (<see cref="MatchScreens"/>); a missing one is skipped.
+/// whoever builds the interface (<see cref="UIBuilder"/>); a missing one is skipped.
 /// </summary>
 public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
 {
@@ -99,7 +99,7 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         {
             // A gift not claimed before the next match is lost.
             data.Data.CurRewardIdx = -1;
-            data.Data.Save();
+            data.Save();
         }
         if (constellationIdx < 0)
             SendEvent("levelStart", kLevelKey, CurLevel);

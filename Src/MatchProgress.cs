@@ -3,30 +3,6 @@ using static MyCode.GameData;
 
 namespace MyCode;
 
-/// <summary>The upgrade value tables a match reads: every statistic by upgrade level.</summary>
-public interface IMatchValues
-{
-    int GetDroneAtk(int droneType, int level);
-    int GetDroneHp(int droneType, int level);
-    int GetMotherShipHp(int level);
-    float GetMotherShipGenerationSpeedup(int level);
-    int GetDroneInitCount(int level);
-    float GetDroneRate(int droneType, int level);
-    int GetBuildingAtk(int weaponType, int level);
-}
-
-/// <summary>The upgrade levels of one side (the human's own, or the computer players' shared ones).</summary>
-public sealed class UpgradeLevels
-{
-    public int MotherShipHp;
-    public int MotherShipProductionIncrease;
-    public int IslandInitDrones;
-    public int[] DroneHp = new int[MatchProgress.kDroneTypes];
-    public int[] DroneAtk = new int[MatchProgress.kDroneTypes];
-    public int[] IslandSpecialUnitRates = new int[MatchProgress.kDroneTypes - 1];
-    public int[] BuildingAtks = new int[MatchProgress.kWeaponTypes];
-}
-
 /// <summary>
 /// What a match reads of the saved progress and the game's tables: the level counter, skins, upgrade levels of
 /// both sides, the neutral levels, finished constellations with their buffs, and the value tables. Taken from the
@@ -118,43 +94,4 @@ public sealed class MatchProgress
     }
 
     private static int[] Copy(int[]? levels) => levels is null ? [] : [.. levels];
-}
-
-/// <summary>The game's upgrade value tables as a match reads them.</summary>
-public sealed class GameValuesTables(GameValues values) : IMatchValues
-{
-    public int GetDroneAtk(int droneType, int level) => values.GetDroneAtk(droneType, level);
-    public int GetDroneHp(int droneType, int level) => values.GetDroneHp(droneType, level);
-    public int GetMotherShipHp(int level) => values.GetMotherShipHp(level);
-    public float GetMotherShipGenerationSpeedup(int level) => values.GetMotherShipGenerationSpeedup(level);
-    public int GetDroneInitCount(int level) => values.GetDroneInitCount(level);
-    public float GetDroneRate(int droneType, int level) => values.GetDroneRate(droneType, level);
-    public int GetBuildingAtk(int weaponType, int level) => values.GetBuildingAtk(weaponType, level);
-}
-
-/// <summary>
-/// Plain linear tables that stand in until the game's value file is read: enough for a match to be set up and
-/// played with sensible numbers.
-/// </summary>
-public sealed class DefaultMatchValues : IMatchValues
-{
-    private static readonly int[] s_droneAtk = [1, 3, 5];
-    private static readonly int[] s_droneHp = [3, 8, 12];
-    private static readonly int[] s_buildingAtk = [4, 10, 20];
-    private const int kMotherShipHp = 200;
-    private const int kMotherShipHpStep = 20;
-    private const float kSpeedupBase = 0.5f;
-    private const float kSpeedupStep = 0.05f;
-    private const int kInitDrones = 10;
-    private const int kInitDronesStep = 2;
-    private const float kRateBase = 0.02f;
-    private const float kRateStep = 0.01f;
-
-    public int GetDroneAtk(int droneType, int level) => s_droneAtk[droneType] * (1 + level);
-    public int GetDroneHp(int droneType, int level) => s_droneHp[droneType] * (1 + level);
-    public int GetMotherShipHp(int level) => kMotherShipHp + kMotherShipHpStep * level;
-    public float GetMotherShipGenerationSpeedup(int level) => kSpeedupBase + kSpeedupStep * level;
-    public int GetDroneInitCount(int level) => kInitDrones + kInitDronesStep * level;
-    public float GetDroneRate(int droneType, int level) => kRateBase + kRateStep * level;
-    public int GetBuildingAtk(int weaponType, int level) => s_buildingAtk[weaponType] * (1 + level);
 }
