@@ -66,13 +66,17 @@ public static partial class AdsInterface
     /// </summary>
     public static async ValueTask StartUp(Engine.EngineLoop loop)
     {
-        Sdk = new LocalAdsSdk().AttachTo(loop);
+        Sdk = new LocalAdsSdk { CountdownFormat = CountdownFormat }.AttachTo(loop);
         Application.PauseChanged += OnApplicationPause;
         MenuServices.WatchAds = WatchAds;
         MenuServices.IsWatchingAds = static () => IsWatchingAds;
         await Init();
         LoadBanner();
     }
+
+    // The stand-in ad's label; before any texts are loaded it shows the seconds alone.
+    private static string CountdownFormat() =>
+        StrManager.Instance.CurLang == ELang.None ? "{0}" : StrManager.Instance.GetString(EStrID.AdsCountdown);
 
     /// <summary>Starts the SDK with the game's app key and subscribes the handlers; awaited once by the start-up.</summary>
     /// <exception cref="InvalidDataException">The ads settings are missing or hold no valid app key.</exception>

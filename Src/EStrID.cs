@@ -99,4 +99,6 @@ public enum EStrID
     Back = 200802,
     /// <summary>The notification of a save that failed (a full disk): the progress is kept for the next save.</summary>
     SaveFailed = 200803,
+    /// <summary>The stand-in ad over the screen; format: {0} whole seconds left.</summary>
+    AdsCountdown = 200804,
 }

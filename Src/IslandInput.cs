@@ -20,6 +20,15 @@ public static class IslandInput
     /// <summary>Gap between two ship toggles, canvas units.</summary>
     public const float kShipItemSpacing = 12;
 
+    /// <summary>Size of a ring's count label, canvas units: wide enough for three digits at <see cref="kCountFontSize"/>.</summary>
+    private static readonly float2 kCountLabelSize = new(140, 60);
+
+    /// <summary>Font size of the count labels on the rings.</summary>
+    public const float kCountFontSize = 44;
+
+    /// <summary>Dark backing under a count, so it reads over every ring colour.</summary>
+    private static readonly Color kCountBacking = new(0, 0, 0, 0.6f);
+
     /// <summary>Colour of the confirm button in the slider's hole.</summary>
     public static readonly Color kConfirmColor = new(0.25f, 0.8f, 0.45f, 0.85f);
 
@@ -51,6 +60,28 @@ public static class IslandInput
         buttonObject.AddComponent<Image>().color = kConfirmColor;
         buttonObject.AddComponent<Button>().onClick.AddListener(panel.OnConfirmed);
         slider.ConfirmBtnRT = (RectTransform)buttonObject.transform;
+        // The count labels ride on the rings, so they move with the slider; they take no pointer.
+        for (int d = 0; d < DroneCountSlider.kDroneTypes; d++)
+        {
+            var holder = (RectTransform)SceneObject.CreateRect($"Count{d}", slider.transform).transform;
+            holder.anchorMin = holder.anchorMax = new float2(0.5f, 0.5f);
+            holder.sizeDelta = kCountLabelSize;
+            var backing = holder.sceneObject.AddComponent<Image>();
+            backing.sprite = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.RoundedBox);
+            backing.color = kCountBacking;
+            backing.raycastTarget = false;
+            var label = SceneObject.CreateRect("Text", holder).AddComponent<Label>();
+            var labelRt = label.rectTransform;
+            labelRt.anchorMin = float2.zero;
+            labelRt.anchorMax = new float2(1, 1);
+            labelRt.sizeDelta = float2.zero;
+            label.fontSize = kCountFontSize;
+            label.alignment = TextAnchor.MiddleCenter;
+            label.raycastTarget = false;
+            label.color = Color.white;
+            slider.CountText[d] = label;
+            holder.sceneObject.SetActive(false);
+        }
         // The ship toggles in a row under the slider.
         var row = Centred(SceneObject.CreateRect("MotherShipContainer", visuals.transform), InGameItemUI.kSize);
         var rowRt = (RectTransform)row.transform;

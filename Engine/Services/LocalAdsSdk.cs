@@ -47,6 +47,12 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     public float InterstitialSeconds { get; set; } = kDefaultInterstitialSeconds;
 
+    /// <summary>
+    /// The overlay's label: a format with {0}, the whole seconds left, read each time the label changes (so a
+    /// language change shows at once). Without one the label is the number alone.
+    /// </summary>
+    public Func<string>? CountdownFormat { get; set; }
+
     /// <summary>The app key given to <see cref="Init"/>, null before.</summary>
     public string? AppKey { get; private set; }
 
@@ -91,7 +97,7 @@ public sealed class LocalAdsSdk : IAdsSdk
     {
         if (!IsRewardedVideoAvailable())
             return;
-        _overlay = new Overlay(VideoSeconds, rewarded: true);
+        _overlay = new Overlay(VideoSeconds, rewarded: true, CountdownFormat);
     }
 
     public void LoadInterstitial()
@@ -107,7 +113,7 @@ public sealed class LocalAdsSdk : IAdsSdk
         if (!_interstitialReady || _overlay is not null)
             return;
         _interstitialReady = false;
-        _overlay = new Overlay(InterstitialSeconds, rewarded: false);
+        _overlay = new Overlay(InterstitialSeconds, rewarded: false, CountdownFormat);
     }
 
     public void LoadBanner(AdsBannerSize size, AdsBannerPosition position)
@@ -195,12 +201,17 @@ public sealed class LocalAdsSdk : IAdsSdk
     private sealed class Overlay
     {
         private readonly Label _countdown;
+        private readonly Func<string>? _format;
+        private int _shown = -1;
 
-        public Overlay(float seconds, bool rewarded)
+        public Overlay(float seconds, bool rewarded, Func<string>? format)
         {
             Left = seconds;
             Rewarded = rewarded;
+            _format = format;
             Root = OverlayCanvas(rewarded ? "AdsRewardedVideo" : "AdsInterstitial");
+            // An ad takes the whole screen: every tap lands on its dim backing, none on the game under it.
+            Root.AddComponent<GraphicRaycaster>();
             var dim = SceneObject.CreateRect("Dim", Root.transform);
             Stretch((RectTransform)dim.transform);
             dim.AddComponent<Image>().color = kDim;
@@ -209,6 +220,7 @@ public sealed class LocalAdsSdk : IAdsSdk
             _countdown = label.AddComponent<Label>();
             _countdown.fontSize = kCountdownFontSize;
             _countdown.alignment = TextAnchor.MiddleCenter;
+            _countdown.raycastTarget = false;
             ShowCountdown((int)MathF.Ceiling(seconds));
         }
 
@@ -218,7 +230,13 @@ public sealed class LocalAdsSdk : IAdsSdk
 
         public float Left { get; set; }
 
-        public void ShowCountdown(int seconds) => _countdown.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public void ShowCountdown(int seconds)
+        {
+            if (seconds == _shown)
+                return;
+            _shown = seconds;
+            _countdown.SetText(_format?.Invoke() ?? "{0}", seconds);
+        }
 
         private static void Stretch(RectTransform rt)
         {

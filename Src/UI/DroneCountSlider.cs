@@ -65,8 +65,8 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
     private Entity _anchorPlanet;
     private Action? _camPosChanged;
 
-    /// <summary>Count label per type: its text, whether it is shown and where (canvas units from the centre).</summary>
-    public readonly (string Text, bool Shown, float2 Pos)[] CountText = new (string, bool, float2)[kDroneTypes];
+    /// <summary>Count label per drone type id; its parent is placed on the type's ring and shown while the type is present.</summary>
+    public Label?[] CountText = new Label?[kDroneTypes];
 
     /// <summary>The slider's centre on the screen, pixels.</summary>
     public float2 ScreenPosition => rectTransform.position.xy;
@@ -106,7 +106,7 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
             if (_counts[d].Total > 0)
             {
                 _counts[d].SetPercentage(1);
-                CountText[d].Text = _counts[d].Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ShowCount(d);
             }
         }
         var route = IslandController.Instance!.CurRoute;
@@ -142,7 +142,7 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
             if (n > 0 && old == 0)
             {
                 _counts[d].SetPercentage(1);
-                CountText[d].Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ShowCount(d);
                 added = true;
             }
             if (n > 0)
@@ -151,12 +151,17 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
         int k = 0;
         for (int d = 0; d < kDroneTypes; d++)
         {
-            CountText[d].Shown = _droneTypeCount > 0 && _counts[d].Total > 0;
-            if (CountText[d].Shown)
-                CountText[d].Pos = new float2(kLabelX, Radius - RingWidth / 2 - k++ * RingWidth);
+            if (CountText[d]?.transform.parent is not RectTransform holder)
+                continue;
+            bool shown = _droneTypeCount > 0 && _counts[d].Total > 0;
+            holder.sceneObject.SetActive(shown);
+            if (shown)
+                holder.anchoredPosition = new float2(kLabelX, Radius - RingWidth / 2 - k++ * RingWidth);
         }
         return added;
     }
+
+    private void ShowCount(int d) => CountText[d]?.SetText("{0}", _counts[d].Count);
 
     /// <summary>Follows the anchor island on screen.</summary>
     public void UpdatePosition()
@@ -228,7 +233,7 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
     private void SetShare(int id, float share)
     {
         _counts[id].SetPercentage(share);
-        CountText[id].Text = _counts[id].Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShowCount(id);
         Rebuild();
     }
 

@@ -175,6 +175,12 @@ public sealed partial class IslandUI : Behaviour
     {
         var em = World.Default!.EntityManager;
         var island = _curIsland;
+        // A press in the frame of a capture comes before the panel's own check: the conqueror gets no ship.
+        if (!ShowsHumansIsland())
+        {
+            Close(immediate: false);
+            return;
+        }
         if (em.HasComponent<IslandConquering>(island))
         {
             Notify(Text(EStrID.UnderAttack));
@@ -234,11 +240,21 @@ public sealed partial class IslandUI : Behaviour
             Close(immediate: true);
             return;
         }
+        // Captured: the panel is for the human's own islands only.
+        if (!ShowsHumansIsland())
+        {
+            Close(immediate: false);
+            return;
+        }
         UpdateProps();
         // The line turns from red as soon as the payment suffices, never back: the build checks again.
         if (BuildPanelOpen && !_canBuild && _curRes >= _curCost)
             UpdateResourceRequireText();
     }
+
+    private bool ShowsHumansIsland() =>
+        !_curIsland.IsNull && GameState.Instance?.RuntimeState is { } rs
+        && World.Default!.EntityManager.GetComponent<Camp>(_curIsland).Id == rs.Camp;
 
     private void UpdateProps()
     {

@@ -16,6 +16,9 @@ public sealed class StrokedRect : MaskableGraphic
 
     public float StrokeWidth = 2;
 
+    /// <summary>A lead line shorter than this, or a slope flatter than this, counts as none.</summary>
+    private const float kMinLength = 0.00001f;
+
     private float3 _originPos;
     private float _totalTime;
     private float _curTime;
@@ -63,11 +66,17 @@ public sealed class StrokedRect : MaskableGraphic
             totalLength = d + w + h;
         float r = totalTime > 0 ? totalLength * MathF.Min(curTime / totalTime, 1) : totalLength;
 
-        float2 end = r < d ? o + r * (c - o) / d : c;
-        float shift = sw / 2 / (-(c - o).y / d);
-        Quad(vh, color, new(o.x - shift, o.y), new(end.x - shift, end.y), new(end.x + shift, end.y), new(o.x + shift, o.y));
-        if (r < d)
-            return;
+        // An origin on the top edge's middle has no lead line; one level with the edge cannot be widened sideways
+        // (the horizontal shift grows without bound), so it is widened across its own direction instead.
+        if (d >= kMinLength)
+        {
+            float2 end = r < d ? o + r * (c - o) / d : c;
+            float slope = -(c - o).y / d;
+            float2 side = MathF.Abs(slope) >= kMinLength ? new float2(sw / 2 / slope, 0) : new float2(0, sw / 2);
+            Quad(vh, color, o - side, end - side, end + side, o + side);
+            if (r < d)
+                return;
+        }
 
         float half = w / 2, inner = (half - sw) / half;
         float r2 = r - d, cw = MathF.Min(r2, half);

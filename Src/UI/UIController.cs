@@ -206,6 +206,18 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
     /// <summary>Opens the zodiac screen over the menu.</summary>
     public void OpenZodiacUI() => Menu?.OpenZodiac();
 
+    /// <summary>
+    /// The back key (Esc): an open sheet goes first, as a tap on its background would (the zodiac screen's detail,
+    /// then its list); only then does a match without a result leave, as the back button does.
+    /// </summary>
+    public void Back()
+    {
+        if (Menu?.Zodiac is { } zodiac && zodiac.sceneObject.activeInHierarchy)
+            zodiac.ClickBackground();
+        else if (GameState.Instance?.IsGaming == true && _curResultUI is null)
+            ManualQuitGame();
+    }
+
     private void SetMenuShown(bool shown)
     {
         if (Menu is null)

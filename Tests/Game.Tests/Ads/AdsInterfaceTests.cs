@@ -194,10 +194,13 @@ public sealed class AdsInterfaceTests : IDisposable
         Assert.True(sdk.Paused);
         Application.SetPaused(false);
 
-        // The menus' rewarded videos are this service's.
+        // The menus' rewarded videos are this service's; the ad says what it is in the player's language.
+        StrManager.Instance.LoadStrings(ELang.EN, Game.Tests.Data.DataFiles.LangFile(ELang.EN));
         var answer = MenuServices.WatchAds();
         Assert.True(MenuServices.IsWatchingAds());
         Assert.NotNull(sdk.ShownAd);
+        Assert.Equal($"Ad · {LocalAdsSdk.kDefaultVideoSeconds} s left", sdk.ShownAd!.GetComponentInChildren<Engine.UI.Label>()!.text);
+        StrManager.DestroyInstance();
         sdk.RaiseRewarded();
         Assert.True(Answer(answer));
         Assert.False(MenuServices.IsWatchingAds());

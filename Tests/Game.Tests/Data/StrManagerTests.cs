@@ -184,7 +184,7 @@ public class StrManagerTests
             (EStrID.Constellation, 55), (EStrID.ZodiacNames, 12), (EStrID.ZodiacDesc, 12), (EStrID.ZodiacPhaseDesc, 4),
             (EStrID.ZodiacPhase, 4), (EStrID.ZodiacYinYangDesc, 2), (EStrID.ZodiacYinYang, 2), (EStrID.ZodiacCategoryDesc, 3),
             (EStrID.ZodiacCategory, 3), (EStrID.GiftTitle, EStrID.GiftTitleLast - EStrID.GiftTitle + 1), (EStrID.Buff, 12),
-            (EStrID.Tutorial1, 6), (EStrID.Tutorial2, 16), (EStrID.Victory, 3), (EStrID.SaveFailed, 1),
+            (EStrID.Tutorial1, 6), (EStrID.Tutorial2, 16), (EStrID.Victory, 3), (EStrID.SaveFailed, 1), (EStrID.AdsCountdown, 1),
         ];
         for (int id = 0; id < (int)EStrID._Sequence; id++)
             Assert.NotEmpty(m.GetString((EStrID)id));

@@ -1,6 +1,7 @@
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI;
 using MyCode.Components;
 using MyCode.Tests.Utils;
@@ -106,6 +107,12 @@ public sealed class DroneCountSliderTests : IDisposable
             list.RemoveAtSwapBack(list.Length - 1);
     }
 
+    private bool Shown(int type) => _slider.CountText[type]!.transform.parent!.sceneObject.activeInHierarchy;
+
+    private float2 LabelAt(int type) => ((RectTransform)_slider.CountText[type]!.transform.parent!).anchoredPosition;
+
+    private string LabelText(int type) => _slider.CountText[type]!.text;
+
     // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
     private void Touch(float2 offset) => _m.Click(_slider.ScreenPosition + offset * _slider.transform.lossyScale.x);
 
@@ -119,21 +126,26 @@ public sealed class DroneCountSliderTests : IDisposable
 
         Assert.Equal(8, _slider.Counts[0].Count);
         Assert.Equal(6, _slider.Counts[2].Count);
-        Assert.False(_slider.CountText[1].Shown);
+        // The player reads what goes: every present type's whole count on its ring.
+        Assert.Equal(("8", "6"), (LabelText(0), LabelText(2)));
+        Assert.True(Shown(0) && Shown(2));
+        Assert.False(Shown(1));
         // w = 240 x 0.52 / 2 = 62.4: labels at the middle of each band.
-        Assert.Equal(-20, _slider.CountText[0].Pos.x);
-        Assert.Equal(240 - 31.2f, _slider.CountText[0].Pos.y, 3);
-        Assert.Equal(240 - 31.2f - 62.4f, _slider.CountText[2].Pos.y, 3);
+        Assert.Equal(-20, LabelAt(0).x);
+        Assert.Equal(240 - 31.2f, LabelAt(0).y, 3);
+        Assert.Equal(240 - 31.2f - 62.4f, LabelAt(2).y, 3);
 
         // A touch at three o'clock on the inner ring takes a quarter of type 2: 1.5 rounds to 2.
         Touch(new float2(140, 0));
         Assert.Equal(2, _slider.SelectedValueIdx);
         Assert.Equal(2, _slider.Counts[2].Count);
         Assert.Equal(8, _slider.Counts[0].Count);
+        Assert.Equal(("8", "2"), (LabelText(0), LabelText(2)));
 
         // Straight above on the outer ring: none of type 0.
         Touch(new float2(0, 225));
         Assert.Equal(0, _slider.Counts[0].Count);
+        Assert.Equal("0", LabelText(0));
 
         Span<int> counts = stackalloc int[3];
         _slider.GetCounts(counts);
@@ -159,7 +171,7 @@ public sealed class DroneCountSliderTests : IDisposable
         SetIdle(0, 0);
         _m.OpenRoute();
 
-        Assert.All(_slider.CountText, t => Assert.False(t.Shown));
+        Assert.All(Enumerable.Range(0, DroneCountSlider.kDroneTypes), d => Assert.False(Shown(d)));
         Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
         Touch(new float2(200, 0));
         Assert.Equal(-1, _slider.SelectedValueIdx);
@@ -175,6 +187,7 @@ public sealed class DroneCountSliderTests : IDisposable
         Touch(new float2(0, 225));
 
         Assert.Equal(5, _slider.Counts[1].Count);
-        Assert.True(_slider.CountText[1].Shown);
+        Assert.True(Shown(1));
+        Assert.Equal("5", LabelText(1));
     }
 }

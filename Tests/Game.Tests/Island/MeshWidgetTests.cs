@@ -115,6 +115,35 @@ public sealed class MeshWidgetTests
         }
     }
 
+    // origin (frame 100 x 40 around the pivot, top edge at y = 20) -> lead-line quads once complete
+    [Theory]
+    [InlineData(0, 20, 0)]     // on the top edge's middle: no lead line at all
+    [InlineData(-200, 20, 1)]  // level with the top edge, off to the left
+    [InlineData(120, 20, 1)]
+    [InlineData(0, -60, 1)]    // straight below, through the frame
+    public void The_highlight_stays_finite_for_an_origin_on_or_level_with_the_top_edge(float x, float y, int leadQuads)
+    {
+        var rect = new Rect(-50, -20, 100, 40);
+        foreach (float t in new[] { 0f, 0.05f, 0.5f, 1f })
+        {
+            var vh = new VertexHelper();
+            float total = -1;
+
+            StrokedRect.Fill(vh, rect, new float3(x, y, 0), 2, White, ref total, t, 1);
+
+            Assert.True(float.IsFinite(total), $"length {total}");
+            Assert.All(Positions(vh), p => Assert.True(float.IsFinite(p.x) && float.IsFinite(p.y), $"vertex {p} at t {t}"));
+            if (t >= 1)
+            {
+                Assert.Equal((leadQuads + 4) * 4, vh.currentVertCount);
+                Assert.Contains(new float2(-50, -20), Positions(vh));
+                // A flat lead line keeps the stroke's width across its own direction.
+                if (y == 20 && x != 0)
+                    Assert.Equal(2, Positions(vh)[..4].Max(p => p.y) - Positions(vh)[..4].Min(p => p.y), 3);
+            }
+        }
+    }
+
     [Fact]
     public void The_share_bar_puts_the_human_first_and_the_neutral_camp_last()
     {

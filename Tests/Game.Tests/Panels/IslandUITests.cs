@@ -147,7 +147,10 @@ public class IslandUITests
         Assert.True(f.Panel.BuildPanelOpen);
         Assert.Equal([1, -1, -1], f.Panel.SelectedWeapons.ToArray());
 
-        f.Panel.Show(f.Match.Islands[1]);
+        var other = f.Match.Islands[1];
+        f.Em.SetComponent(other, new Camp { Id = f.Match.Camp });
+        f.Match.TransferCamp(0, f.Match.Camp, other);
+        f.Panel.Show(other);
         Assert.Equal([-1, -1, -1], f.Panel.SelectedWeapons.ToArray());
         f.Loop.RunFrames(10); // the build panel slides away and goes inactive
         Assert.False(f.Panel.BuildPanelOpen);
@@ -172,5 +175,33 @@ public class IslandUITests
         f.Loop.RunFrame();
         Assert.False(f.Panel.sceneObject.activeSelf);
         Assert.True(f.Panel.CurIsland.IsNull);
+    }
+
+    [Theory]
+    [InlineData(false)] // the panel notices the capture in its next frame
+    [InlineData(true)]  // the OK press comes in the capture's frame, before the panel's check
+    public void ACapturedIslandClosesThePanelAndBuildsNothingForTheConqueror(bool pressBeforeTheCheck)
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        f.SetIdle(island, 30);
+        f.Panel.Show(island);
+        f.Panel.AddMotherShip();
+        const int conqueror = 0; // any camp but the human's
+        int ships = f.Em.GetBuffer<IslandMainShips>(island).Length;
+
+        f.Em.SetComponent(island, new Camp { Id = conqueror });
+        f.Match.TransferCamp(f.Match.Camp, conqueror, island);
+        if (pressBeforeTheCheck)
+            f.Panel.ConfirmBuild();
+        else
+            f.Loop.RunFrame();
+        f.Panel.ConfirmBuild();
+        f.Loop.RunFrames(10);
+
+        Assert.False(f.Panel.sceneObject.activeSelf);
+        Assert.True(f.Panel.CurIsland.IsNull);
+        Assert.Equal(ships, f.Em.GetBuffer<IslandMainShips>(island).Length);
+        Assert.Equal(30, f.Idle(island).Length);
     }
 }

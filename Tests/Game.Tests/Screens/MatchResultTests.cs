@@ -81,6 +81,82 @@ public class MatchResultTests
         Assert.Equal(unlockedZodiac, f.Saved.UnlockedZodiac?.Length ?? -1);
     }
 
+    // constellation (-1 a ladder level), won -> the analytics events with their values, the panel's reward.
+    // The shipped zodiac rewards differ from one constellation to the next when won, and between the first two
+    // when lost (300, then 50 each), so these rows show a reward looked up at the wrong index.
+    [Theory]
+    [InlineData(-1, true, "levelStart level=5|levelFinished level=5")]
+    [InlineData(-1, false, "levelStart level=5|levelFailed level=5")]
+    [InlineData(2, true, "zodiacLevelStart level=5 zodiacLevel=3|zodiacLevelFinished level=5 zodiacLevel=3")]
+    [InlineData(2, false, "zodiacLevelStart level=5 zodiacLevel=3|zodiacLevelFinished level=5 zodiacLevel=3")]
+    [InlineData(0, false, "zodiacLevelStart level=5 zodiacLevel=1|zodiacLevelFinished level=5 zodiacLevel=1")]
+    public void StartVictoryAndDefeatReportAndPayByTheKindOfLevel(int constellation, bool win, string events)
+    {
+        using var f = new ScreensFixture();
+        f.Saved.UnlockedZodiac = [1, 1, 1];
+        f.Saved.CurLevel = 5;
+        var values = f.M.State.GameData!.Values;
+        int k = constellation + 1;
+        int reward = (constellation < 0, win) switch
+        {
+            (true, true) => values.LevelReward(5),
+            (true, false) => values.LevelRewardAdded(5),
+            (false, true) => values.ZodiacLevelReward(k),
+            (false, false) => values.ZodiacLevelRewardAdded(k),
+        };
+
+        f.UI.StartGame(constellation, 1);
+        f.UI.ShowResult(win);
+        f.M.Loop.RunFrames(2);
+
+        BattleResultUI panel = win ? f.UI.VictoryUI! : f.UI.DefeatUI!;
+        Assert.Same(panel, f.UI.CurResultUI);
+        Assert.Equal($"+ {reward}", panel.RewardText!.text);
+        Assert.Equal(events, string.Join('|', File.ReadAllLines(Engine.Services.Analytics.FilePath).Select(EventLine)));
+        Assert.Equal(constellation >= 0 && win ? UIController.kZodiacFinished : (byte)1, f.Saved.UnlockedZodiac![Math.Max(constellation, 0)]);
+        Assert.Equal(constellation < 0 && win ? 6 : 5, f.Saved.CurLevel);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheZodiacSheetBeforeItLeavesAScreen()
+    {
+        using var f = new ScreensFixture();
+        f.Saved.UnlockedZodiac = [1];
+        var zodiac = f.UI.Menu!.Zodiac;
+        f.UI.OpenZodiacUI();
+        zodiac.ClickConstellation(0);
+        f.M.Loop.RunFrames(20);
+
+        f.UI.Back();
+        f.M.Loop.RunFrames(20);
+        Assert.True(zodiac.sceneObject.activeSelf);
+        Assert.False(zodiac.ConstellationDetailUI!.sceneObject.activeSelf);
+        f.UI.Back();
+        Assert.False(zodiac.sceneObject.activeSelf);
+        Assert.True(f.UI.MainUI!.activeSelf);
+        f.UI.Back(); // nothing left to close on the menu
+        Assert.True(f.UI.MainUI.activeSelf);
+        Assert.Null(f.M.State.RuntimeState);
+
+        f.UI.StartGame(-1, 1);
+        f.UI.ShowResult(false);
+        f.UI.Back(); // a result panel waits for its own button
+        Assert.NotNull(f.M.State.RuntimeState);
+        f.UI.CurResultUI!.Close(showAds: false);
+        f.UI.StartGame(-1, 1);
+        f.UI.Back();
+        Assert.Null(f.M.State.RuntimeState);
+        Assert.True(f.UI.MainUI.activeSelf);
+    }
+
+    // "name key=value ..." with the keys in order.
+    private static string EventLine(string json)
+    {
+        var root = System.Text.Json.JsonDocument.Parse(json).RootElement;
+        var values = root.GetProperty("values").EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => $"{p.Name}={p.Value.GetInt32()}");
+        return string.Join(' ', values.Prepend(root.GetProperty("event").GetString()!));
+    }
+
     [Fact]
     public void AZodiacVictoryFinishesItsConstellationAndLeavesTheLevel()
     {

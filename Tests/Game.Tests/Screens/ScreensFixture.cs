@@ -13,7 +13,7 @@ namespace Game.Tests.Screens;
 /// <summary>
 /// The game headless with its data (a saved game of its own, the shipped values and English texts), the
 /// interface built as the window builds it, tasks and tweens on the loop, and ladder levels that the human wins
-/// by waiting: one main island and neutral islands without drones (and zodiac level 3 alike). The menu is up after the first frame.
+/// by waiting: one main island and neutral islands without drones (and zodiac levels 1 and 3 alike). The menu is up after the first frame.
 /// </summary>
 internal sealed class ScreensFixture : IDisposable
 {
@@ -36,6 +36,7 @@ internal sealed class ScreensFixture : IDisposable
         StrManager.Instance.LoadStrings(ELang.EN);
         var level = MatchFixture.Level([0], naturalCount: 0);
         var files = Enumerable.Range(1, levels).ToDictionary(i => $"LevelConfig/{i}", _ => level);
+        files["12LevelConfig/1"] = level;
         files["12LevelConfig/3"] = level;
         M = new MatchFixture(files);
         new FrameScheduler().AttachTo(M.Loop);
