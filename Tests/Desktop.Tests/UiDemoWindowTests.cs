@@ -2,13 +2,6 @@ using System.Globalization;
 
 namespace Desktop.Tests;
 
-/// <summary>Tests that drive the shared display's mouse run alone, so that no other test's window lies under the pointer.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RealMouseCollection
-{
-    public const string Name = "Real mouse";
-}
-
 /// <summary>The UI demo panel in the real window, clicked with the real mouse through xdotool.</summary>
 [Collection(RealMouseCollection.Name)]
 public class UiDemoWindowTests

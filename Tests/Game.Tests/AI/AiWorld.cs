@@ -1,8 +1,6 @@
 using Engine.BehaviourTree;
 using Engine.Entities;
 using Engine.Mathematics;
-using Game.Tests.Battle;
-using Game.Tests.Match;
 using MyCode;
 using MyCode.Components;
 using MyCode.Configs;

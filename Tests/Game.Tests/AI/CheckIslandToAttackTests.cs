@@ -2,7 +2,6 @@ using Engine.BehaviourTree;
 using Engine.Entities;
 using MyCode;
 using MyCode.AI;
-using MyCode.Tests.Utils;
 using static MyCode.AI.CheckIslandToAttack;
 using Random = Engine.Mathematics.Random;
 

@@ -2,7 +2,6 @@ using Engine.Entities;
 using MyCode;
 using MyCode.Components;
 using MyCode.Configs;
-using MyCode.Tests.Utils;
 using Xunit.Abstractions;
 
 namespace Game.Tests.AI;

@@ -2,7 +2,6 @@ using Engine.BehaviourTree;
 using MyCode;
 using MyCode.AI;
 using MyCode.Components;
-using MyCode.Tests.Utils;
 
 namespace Game.Tests.AI;
 

@@ -1,8 +1,6 @@
-using Game.Tests.Match;
 using MyCode;
 using MyCode.AI;
 using MyCode.Configs;
-using MyCode.Tests.Utils;
 
 namespace Game.Tests.AI;
 

@@ -5,7 +5,6 @@ using Engine.Scene;
 using MyCode;
 using MyCode.AI;
 using MyCode.Components;
-using MyCode.Tests.Utils;
 using Random = Engine.Mathematics.Random;
 
 namespace Game.Tests.AI;

@@ -4,7 +4,6 @@ using Engine.Scene;
 using MyCode;
 using MyCode.AI;
 using MyCode.Configs;
-using MyCode.Tests.Utils;
 
 namespace Game.Tests.AI;
 

@@ -1,4 +1,6 @@
-namespace MyCode.Tests.Utils;
+using MyCode;
+
+namespace Game.Tests.Utils;
 
 public class BitSetTests
 {

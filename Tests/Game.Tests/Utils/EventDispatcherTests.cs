@@ -1,5 +1,4 @@
 using Engine.Scene;
-using Game.Tests.Debug;
 using MyCode;
 
 namespace Game.Tests.Utils;

@@ -4,12 +4,6 @@ using static MyCode.MathUtils;
 
 namespace Game.Tests.Utils;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class MyRandomCollection
-{
-    public const string Name = "MyRandom state";
-}
-
 [Collection(MyRandomCollection.Name)]
 public class MathUtilsTests
 {

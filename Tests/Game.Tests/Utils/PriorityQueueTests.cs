@@ -1,7 +1,10 @@
 using System.Collections;
 using NetQueue = System.Collections.Generic.PriorityQueue<int, float>;
 
-namespace MyCode.Tests.Utils;
+namespace Game.Tests.Utils;
+
+// Inside the namespace, so that the game's own Queue and PriorityQueue win over the platform's.
+using MyCode;
 
 public class PriorityQueueTests
 {

@@ -1,4 +1,8 @@
-namespace MyCode.Tests.Utils;
+
+namespace Game.Tests.Utils;
+
+// Inside the namespace, so that the game's own Queue and PriorityQueue win over the platform's.
+using MyCode;
 
 public class QueueTests
 {

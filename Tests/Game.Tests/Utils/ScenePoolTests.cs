@@ -1,15 +1,9 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.Scene;
+using MyCode;
 
-namespace MyCode.Tests.Utils;
-
-/// <summary>Tests that drive the engine's scene run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SceneCollection
-{
-    public const string Name = "Engine scene";
-}
+namespace Game.Tests.Utils;
 
 public sealed class Effect : Component
 {

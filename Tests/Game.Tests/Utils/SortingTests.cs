@@ -1,6 +1,7 @@
+using MyCode;
 using MyCode.Sorting;
 
-namespace MyCode.Tests.Utils;
+namespace Game.Tests.Utils;
 
 public class SortingTests
 {

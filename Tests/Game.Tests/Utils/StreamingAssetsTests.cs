@@ -3,7 +3,7 @@ using Engine.Scene;
 
 namespace Game.Tests.Utils;
 
-[Collection(MyCode.Tests.Utils.SceneCollection.Name)]
+[Collection(SceneCollection.Name)]
 public sealed class StreamingAssetsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory().FullName;

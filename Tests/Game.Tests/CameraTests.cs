@@ -1,0 +1,186 @@
+using Engine;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Scene;
+using Engine.UI.EventSystems;
+using MyCode;
+
+namespace Game.Tests;
+
+[Collection(SceneCollection.Name)]
+public sealed class CameraTests
+{
+    private const float kFrame = 1f / 60;
+
+    // The headless screen is 540 x 1170: aspect 0.4615.
+    private static readonly float Aspect = (float)Screen.kHeadlessWidth / Screen.kHeadlessHeight;
+
+    private readonly EngineLoop _loop = new(kFrame);
+    private readonly CameraController _cam;
+
+    public CameraTests()
+    {
+        var go = new SceneObject("Main Camera");
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 10;
+        _cam = go.AddComponent<CameraController>();
+        _cam.MapSize = new float2(100, 60);
+        _cam.MaxZoom = 25;
+        _cam.ZoomTo(10);
+    }
+
+    [Theory]
+    [InlineData(20, 7, 5.185185f)]
+    [InlineData(-20, 7, -5.185185f)]
+    [InlineData(0, 7, 0)]
+    [InlineData(7, 7, 3.5f)]
+    [InlineData(1000, 7, 6.951341f)]
+    public void Elastic_overshoot_grows_with_the_stretch_but_stays_below_the_limit(float stretch, float max, float expected) =>
+        Assert.Equal(expected, CameraController.Elastic(stretch, max), 4);
+
+    // Zoom 10: half view (4.615, 10), so the centre may roam x in [-45.385, 45.385] and y in [-20, 20].
+    [Theory]
+    [InlineData(10, 5, false, 10, 5)]
+    [InlineData(70, 0, false, 45.384617f, 0)]
+    [InlineData(-70, -30, false, -45.384617f, -20)]
+    [InlineData(65.384617f, 0, true, 50.569802f, 0)] // 20 past the limit shows 5.19 past it
+    [InlineData(0, -27, true, 0, -23.5f)]
+    public void Positions_are_held_inside_the_map_with_an_optional_elastic_edge(float x, float y, bool elastic, float ex, float ey)
+    {
+        float3 p = _cam.ClampPos(new float3(x, y, -30), 100, 60, elastic);
+
+        Assert.Equal(ex, p.x, 3);
+        Assert.Equal(ey, p.y, 3);
+        Assert.Equal(-30, p.z);
+    }
+
+    [Theory]
+    [InlineData(8, 60)]  // the view (9.2 wide) is wider than the map
+    [InlineData(4, 4)]
+    public void A_view_larger_than_the_map_stays_centred(float w, float h)
+    {
+        float3 p = _cam.ClampPos(new float3(3, 3, 0), w, h, false);
+
+        Assert.Equal(0, p.x);
+        Assert.Equal(h > 20 ? 3 : 0, p.y);
+    }
+
+    // min, max, asked -> size, zoom factor
+    [Theory]
+    [InlineData(5, 25, 40, 25, 1)]
+    [InlineData(5, 25, 1, 5, 0)]
+    [InlineData(5, 25, 15, 15, 0.5f)]
+    [InlineData(5, 5, 12, 5, 0)]   // equal limits
+    [InlineData(5, 3, 12, 5, 0)]   // crossed limits
+    [InlineData(5, 3, 4, 5, 0)]
+    public void Zoom_is_held_between_the_limits_even_when_they_meet_or_cross(float min, float max, float asked, float size, float factor)
+    {
+        _cam.MinZoom = min;
+        _cam.MaxZoom = max;
+
+        _cam.ZoomTo(asked);
+
+        Assert.Equal(size, _cam.Camera.orthographicSize);
+        Assert.Equal(factor, _cam.ZoomFactor, 5);
+        Assert.True(float.IsFinite(_cam.PanFactor));
+        _cam.ZoomToFactor(0.5f);
+        Assert.True(float.IsFinite(_cam.Camera.orthographicSize));
+    }
+
+    [Fact]
+    public void Zooming_out_at_the_map_edge_moves_the_camera_inside_at_once()
+    {
+        _cam.transform.position = new float3(45, 20, -30);
+
+        _cam.ZoomTo(200);
+
+        Assert.Equal(25, _cam.CurZoom);
+        // Half view now (11.54, 25): x held at 50 - 11.54, y at 30 - 25.
+        Assert.Equal(38.461536f, _cam.transform.position.x, 3);
+        Assert.Equal(5, _cam.transform.position.y);
+    }
+
+    [Fact]
+    public void Easing_snaps_onto_the_target_once_closer_than_a_twentieth_and_reports_every_move()
+    {
+        int moves = 0;
+        _cam.CameraPositionChanged += () => moves++;
+        _cam.MoveToPos(new float3(10, 5, -30));
+
+        int frames = 0;
+        while (_cam.TargetPos is not null && frames < 600)
+        {
+            _loop.RunFrame();
+            frames++;
+        }
+
+        Assert.Equal(new float3(10, 5, -30), _cam.transform.position);
+        Assert.Equal(frames, moves);
+        Assert.InRange(frames, 10, 120);
+    }
+
+    [Fact]
+    public void Edge_drag_pans_by_the_zoom_dependent_factor_and_widens_the_view_to_keep_the_island()
+    {
+        _cam.ZoomTo(15); // factor 0.5: pan 0.105 world units per pixel
+        _cam.transform.position = new float3(0, 0, -30);
+
+        // The island sits in view: only the pan.
+        _cam.Drag(new float2(30, 0), new float3(0, 0, 0), 1);
+        Assert.Equal(15, _cam.CurZoom);
+        Assert.Equal(3.15f, _cam.TargetPos!.Value.x, 4);
+
+        // The island's left rim is 2 units left of the view: the view widens by 2 / aspect.
+        float halfX = 15 * Aspect;
+        _cam.Drag(new float2(0, 0), new float3(-halfX - 1, 0, 0), 1);
+        Assert.Equal(15 + 2 / Aspect, _cam.CurZoom, 3);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_like_a_pinch_through_the_sea_catch_all()
+    {
+        EventSystem.AttachTo(_loop);
+        var raycaster = _cam.sceneObject.AddComponent<CameraRaycaster>();
+        raycaster.enabled = true;
+
+        _loop.SubmitInput(new RawInput { mousePosition = new float2(200, 500), wheel = new float2(0, 2) });
+        _loop.RunFrame();
+        Assert.Equal(10 - 2 * CameraController.kZoomPerWheelNotch, _cam.CurZoom);
+
+        raycaster.enabled = false;
+        _loop.SubmitInput(new RawInput { mousePosition = new float2(200, 500), wheel = new float2(0, -1) });
+        _loop.RunFrame();
+        Assert.Equal(10 - 2 * CameraController.kZoomPerWheelNotch, _cam.CurZoom);
+    }
+
+    [Fact]
+    public void A_drag_on_the_sea_pans_against_the_pointer_and_springs_back_on_release_a_tap_closes_the_panels()
+    {
+        EventSystem.AttachTo(_loop);
+        _cam.sceneObject.AddComponent<CameraRaycaster>().enabled = true;
+        int taps = 0;
+        _cam.SeaTapped += () => taps++;
+        _cam.transform.position = new float3(44, 0, -30);
+
+        void Frame(float x, float y, bool down)
+        {
+            _loop.SubmitInput(new RawInput { mousePosition = new float2(x, y), buttons = down ? MouseButtons.Left : 0 });
+            _loop.RunFrame();
+        }
+
+        // Drag 200 px to the left: at pan factor 0.0575 the view wants 11.5 units right, past the edge at 45.38.
+        Frame(300, 500, true);
+        for (int x = 280; x >= 100; x -= 20)
+            Frame(x, 500, true);
+        Assert.True(_cam.TargetPos!.Value.x > 45.385f && _cam.TargetPos.Value.x < 45.385f + CameraController.kMaxElasticStretch);
+        Frame(100, 500, false);
+        Assert.Equal(45.384617f, _cam.TargetPos!.Value.x, 3);
+        Assert.Equal(0, taps);
+
+        _loop.RunFrames(60);
+        Frame(300, 500, true);
+        Frame(300, 500, false);
+        Assert.Equal(1, taps);
+    }
+}

@@ -1,0 +1,214 @@
+using Engine;
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.UI;
+using Engine.Scene;
+using MyCode.Configs;
+using MyCode.UI;
+using static MyCode.RegionManager;
+using MyCode;
+
+namespace Game.Tests;
+
+[Collection(SceneCollection.Name)]
+public sealed class RegionTests
+{
+    private static readonly Color32[] Colors =
+        [new(9, 9, 9, 255), new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255)];
+
+    private static readonly string StreamingDir = Path.Combine(Path.GetDirectoryName(LevelAssets.ResourcesDir)!, Application.kStreamingAssetsFolder);
+
+    private static List<Entity> Islands(int n, int firstIndex = 1) =>
+        [.. Enumerable.Range(firstIndex, n).Select(i => new Entity(i, 1))];
+
+    private static RegionManager NewManager()
+    {
+        _ = new EngineLoop(1f / 60);
+        return new RegionManager { CampColors = Colors };
+    }
+
+    private static SRegion Region(float2[] points, params ushort[] faces) => new() { Points = [.. points], Faces = faces };
+
+    private static byte[] Write(IReadOnlyList<SRegion> regions)
+    {
+        using var s = new MemoryStream();
+        WriteRegions(s, regions);
+        return s.ToArray();
+    }
+
+    public static TheoryData<string> LevelNames() => [.. LevelAssets.AllLevelNames()];
+
+    [Theory]
+    [MemberData(nameof(LevelNames))]
+    public void Every_level_file_holds_one_cell_around_each_island(string levelName)
+    {
+        var level = LevelAssets.Load<LevelConfig>(levelName);
+        string n = levelName[(levelName.IndexOf('/') + 1)..];
+        string file = RegionFileName(levelName.StartsWith("12", StringComparison.Ordinal) ? int.Parse(n) - 1 : -1, int.Parse(n));
+        using var stream = File.OpenRead(Path.Combine(StreamingDir, file));
+        var regions = ReadRegions(stream, file);
+
+        Assert.Equal(level.Islands.Length, regions.Count);
+        int vertices = 0;
+        for (int i = 0; i < regions.Count; i++)
+        {
+            var pts = regions[i].Points;
+            Assert.True(pts.Count >= 3);
+            Assert.Equal((pts.Count - 2) * 3, regions[i].Faces.Length);
+            // Convex and counter-clockwise, with the island's centre inside.
+            for (int k = 0; k < pts.Count; k++)
+                Assert.True(GeomUtils.LeftOf(level.Islands[i].Pos, pts[k], pts[(k + 1) % pts.Count]) > 0, $"{file}: island {i} lies outside edge {k}");
+            vertices += pts.Count;
+        }
+        Assert.True(vertices < kMaxCampVertices, $"{file}: {vertices} vertices would not fit one camp mesh");
+    }
+
+    [Fact]
+    public void Short_index_lists_add_corners_without_triangles_and_the_next_region_follows()
+    {
+        float2[] tri = [new(0, 0), new(1, 0), new(0, 1)];
+        // Hand-made bytes: region 0 announces 2 indices (no data follows), region 1 has 4 (one triangle, the 4th dropped).
+        using var s = new MemoryStream();
+        using (var w = new BinaryWriter(s, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write((ushort)2);
+            w.Write((ushort)3);
+            foreach (var p in tri) { w.Write(p.x); w.Write(p.y); }
+            w.Write((ushort)2);
+            w.Write((ushort)3);
+            foreach (var p in tri) { w.Write(p.x + 5); w.Write(p.y); }
+            w.Write((ushort)4);
+            foreach (ushort i in new ushort[] { 0, 1, 2, 7 }) w.Write(i);
+        }
+        s.Position = 0;
+
+        var regions = ReadRegions(s, "hand-made");
+
+        Assert.Empty(regions[0].Faces);
+        Assert.Equal(new float2(5, 0), regions[1].Points[0]);
+        Assert.Equal(new ushort[] { 0, 1, 2 }, regions[1].Faces);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(13)]
+    public void A_cut_file_is_refused_by_name(int keep)
+    {
+        byte[] whole = Write([Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 2)]);
+
+        var e = Assert.Throws<InvalidDataException>(() => ReadRegions(new MemoryStream(whole[..keep]), "Regions/9.bytes"));
+        Assert.Contains("Regions/9.bytes", e.Message);
+    }
+
+    [Fact]
+    public void A_triangle_index_past_the_corners_is_refused()
+    {
+        byte[] bytes = Write([Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 3)]);
+
+        Assert.Throws<InvalidDataException>(() => ReadRegions(new MemoryStream(bytes), "bad"));
+    }
+
+    [Fact]
+    public void Five_corner_cell_is_fanned_and_uploaded_with_the_second_and_third_index_swapped()
+    {
+        // A site in the middle of a pentagon of others gives a 5-corner cell; build one directly.
+        float2[] pentagon = [.. Enumerable.Range(0, 5).Select(k => new float2(MathF.Cos(k * 1.2566f) * 3, MathF.Sin(k * 1.2566f) * 3))];
+        var computed = ComputeVoronoiRegions([new float2(0, 0), .. pentagon.Select(p => p * 3)], 100, 100);
+        Assert.Equal(5, computed[0].Points.Count);
+        Assert.Equal(new ushort[] { 0, 1, 2, 0, 2, 3, 0, 3, 4 }, computed[0].Faces);
+
+        var rm = NewManager();
+        var islands = Islands(6);
+        rm.LoadRegionData(islands, computed);
+        rm.Init(3, 1);
+        rm.GenerateRegionMesh(1, [islands[0]]);
+
+        var mesh = rm.CampMeshes![0];
+        Assert.Equal(new ushort[] { 0, 2, 1, 0, 3, 2, 0, 4, 3 }, mesh.indices.ToArray());
+        Assert.All(mesh.vertices.ToArray(), v => Assert.Equal(Colors[1], v.color));
+        // Every uploaded triangle turns clockwise.
+        var v = mesh.vertices;
+        for (int k = 0; k < mesh.indexCount; k += 3)
+        {
+            float2 a = v[mesh.indices[k]].position.xy, b = v[mesh.indices[k + 1]].position.xy, c = v[mesh.indices[k + 2]].position.xy;
+            Assert.True(GeomUtils.Perp(b - a, c - a) < 0);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 0, 1, 2, 3 })]
+    [InlineData(3, new[] { 0, 3, 2, 1 })]
+    [InlineData(2, new[] { 0, 2, 1, 3 })]
+    public void The_human_camp_always_wears_colour_slot_one(int human, int[] slots)
+    {
+        var rm = NewManager();
+        var islands = Islands(3);
+        rm.LoadRegionData(islands, ComputeVoronoiRegions([new(-10, 0), new(0, 0), new(10, 0)], 40, 20));
+
+        rm.Init(3, human);
+        for (int camp = 1; camp <= 3; camp++)
+            rm.GenerateRegionMesh(camp, [islands[camp - 1]]);
+
+        Assert.Equal(slots.Select(s => Colors[s]), rm.RuntimeCampColors);
+        for (int camp = 1; camp <= 3; camp++)
+            Assert.Equal(Colors[slots[camp]], rm.CampMeshes![camp - 1].vertices[0].color);
+        Assert.Equal(3, rm.Root!.transform.childCount);
+        rm.Clean();
+        Assert.Null(rm.Root);
+        Assert.Null(rm.CampMeshes);
+    }
+
+    [Fact]
+    public void Every_load_starts_a_fresh_island_map()
+    {
+        var rm = NewManager();
+        var first = Islands(2);
+        var regions = ComputeVoronoiRegions([new(-5, 0), new(5, 0)], 20, 20);
+        rm.LoadRegionData(first, regions);
+
+        // The same entities may come back in the next match (slots are reused): no duplicate-key error.
+        rm.LoadRegionData(first, regions);
+        var second = Islands(2, firstIndex: 10);
+        rm.LoadRegionData(second, regions);
+        rm.Init(1, 1);
+
+        Assert.Throws<KeyNotFoundException>(() => rm.GenerateRegionMesh(1, [first[0]]));
+        rm.GenerateRegionMesh(1, second);
+        Assert.Equal(8, rm.CampMeshes![0].vertexCount);
+    }
+
+    [Fact]
+    public void More_regions_than_islands_are_refused()
+    {
+        var rm = NewManager();
+
+        Assert.Throws<InvalidDataException>(() => rm.LoadRegionData(Islands(1), ComputeVoronoiRegions([new(-5, 0), new(5, 0)], 20, 20)));
+    }
+
+    [Theory]
+    // map 40 x 20 into a 200 x 50 widget: height limits, centred horizontally
+    [InlineData(200, 50, 2.5f, 50, 0)]
+    // into a 100 x 100 widget: width limits, centred vertically
+    [InlineData(100, 100, 2.5f, 0, 25)]
+    public void Mini_map_cells_keep_the_map_aspect_and_sit_centred(float w, float h, float scale, float ox, float oy)
+    {
+        var rm = NewManager();
+        var islands = Islands(2);
+        rm.LoadRegionData(islands, ComputeVoronoiRegions([new(-10, 0), new(10, 0)], 40, 20));
+        rm.Init(2, 2);
+        var builder = new VertexHelper();
+
+        rm.GenerateUIVertices(builder, islands, 1, new float2(w, h), 100);
+
+        var xs = builder.vertices.ToArray().Select(v => v.position.x).ToArray();
+        var ys = builder.vertices.ToArray().Select(v => v.position.y).ToArray();
+        Assert.Equal(ox, xs.Min(), 3);
+        Assert.Equal(ox + 40 * scale, xs.Max(), 3);
+        Assert.Equal(oy, ys.Min(), 3);
+        Assert.Equal(oy + 20 * scale, ys.Max(), 3);
+        Assert.All(builder.vertices.ToArray(), v => Assert.Equal(new Color32(0, 255, 0, 100), v.color));
+        Assert.Equal(12, builder.currentIndexCount);
+    }
+}

@@ -1,0 +1,229 @@
+using Engine.Entities;
+using Engine.Input;
+using Engine.Mathematics;
+using Engine.Scene;
+using Engine.Services;
+using MyCode;
+using MyCode.Components;
+using MyCode.UI;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>The two tutorials on the shipped levels 1 and 2, driven to their end by mouse taps through the event system.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class TutorialTests : IDisposable
+{
+    private const int kFps = 60;
+    private const int kMaxWaitFrames = 10 * kFps;
+    private static readonly float2 kAnywhere = new(Engine.Scene.Screen.kHeadlessWidth / 2f, 200);
+
+    private readonly List<(string Name, int Level)> _events = [];
+    private readonly Action<string, IReadOnlyDictionary<string, int>> _onEvent;
+    private readonly LogCapture _log = new();
+    private PanelFixture? _f;
+
+    public TutorialTests()
+    {
+        _onEvent = (name, values) =>
+        {
+            if (name.StartsWith("tutorial", StringComparison.Ordinal))
+                _events.Add((name, Assert.Single(values, v => v.Key == MyCode.Tutorial.kEventValue).Value));
+        };
+        Analytics.EventSent += _onEvent;
+    }
+
+    public void Dispose()
+    {
+        Analytics.EventSent -= _onEvent;
+        _f?.Dispose();
+        _log.Dispose();
+    }
+
+    /// <summary>The event system and the frame tasks log what a step throws; a step must throw nothing.</summary>
+    private void AssertNothingFailed()
+    {
+        Assert.Empty(_log.With("MyCode.Tutorial"));
+        Assert.Empty(_log.With("MyCode.UI.IslandUI"));
+        Assert.Empty(_log.With("TutorialController on"));
+    }
+
+    private PanelFixture Start(int level)
+    {
+        _f = new PanelFixture(level);
+        _f.Loop.RunFrames(kFps); // the camera settles
+        return _f;
+    }
+
+    private TutorialController Overlay => _f!.Match.Tutorial!;
+
+    private MyCode.Tutorial Current => Overlay.CurTutorial!;
+
+    private void Mouse(float2 at, bool down)
+    {
+        _f!.Loop.SubmitInput(new RawInput { mousePosition = at, buttons = down ? MouseButtons.Left : 0 });
+        _f.Loop.RunFrame();
+    }
+
+    private void Tap(float2 at)
+    {
+        Mouse(at, true);
+        Mouse(at, false);
+    }
+
+    private float2 ScreenOf(Entity island)
+    {
+        float2 p = _f!.Em.GetComponent<LocalTransform2D>(island).Position;
+        return Camera.main!.WorldToScreenPoint(new float3(p, 0)).xy;
+    }
+
+    /// <summary>Waits until a tap counts, then taps where it counts: inside the hand's rectangle, or anywhere.</summary>
+    private void TapWhenItCounts()
+    {
+        for (int i = 0; i < kMaxWaitFrames && Overlay.ClickRect is null && !Current.CanContinue; i++)
+            _f!.Loop.RunFrame();
+        Tap(Overlay.ClickRect?.center ?? kAnywhere);
+    }
+
+    private string ShownText => Current.Text!.text;
+
+    [Fact]
+    public void TheFirstTutorialWaitsForTheFirstRouteThenSendsTheFirstMoveWithTheMotherShip()
+    {
+        var f = Start(1);
+        var home = f.HumanIsland;
+        var target = f.Match.PathGraph.NearestDirectConnectedIsland(home);
+        var tutorial = Assert.IsType<Tutorial1>(Current);
+        f.Loop.RunFrames(kFps);
+        Assert.False(tutorial.Started);
+        Assert.False(Overlay.Bg!.sceneObject.activeSelf);
+
+        // The player drags the first route: the panel opens and the tutorial begins over it.
+        float2 from = ScreenOf(home), to = ScreenOf(target);
+        Mouse(from, true);
+        for (int i = 1; i <= 8; i++)
+            Mouse(math.lerp(from, to, i / 8f), true);
+        Mouse(to, false);
+        f.Loop.RunFrame();
+        Assert.True(tutorial.Started);
+        Assert.True(Overlay.Bg.sceneObject.activeSelf);
+        Assert.Equal(PanelFixture.Text(EStrID.Tutorial1), ShownText);
+
+        // Taps during the delay do nothing; after it the hint fades in.
+        Tap(kAnywhere);
+        Assert.Equal(0, tutorial.CurStep);
+        Assert.False(tutorial.ContinueText!.sceneObject.activeSelf);
+        f.Loop.RunFrames(2 * kFps);
+        Assert.True(tutorial.CanContinue);
+        Assert.True(tutorial.ContinueText.sceneObject.activeSelf);
+        Assert.True(tutorial.ContinueText.color.a < 1);
+        f.Loop.RunFrames(kFps / 2);
+        Assert.Equal(1, tutorial.ContinueText.color.a, 3);
+        Assert.Equal(PanelFixture.Text(EStrID.ClickToContinue), tutorial.ContinueText.text);
+
+        for (int step = 1; step <= 3; step++)
+        {
+            TapWhenItCounts();
+            Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + step), ShownText);
+        }
+        var panel = IslandController.Instance!.MovementUI!;
+        TapWhenItCounts();
+        Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + 4), ShownText);
+        Assert.NotNull(Overlay.ClickRect);
+        Tap(kAnywhere); // outside the hand: nothing
+        Assert.Empty(panel.SelectedMotherShips.ToArray());
+        TapWhenItCounts();
+        Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + 5), ShownText);
+        var ship = Assert.Single(panel.SelectedMotherShips.ToArray());
+        TapWhenItCounts();
+
+        Assert.True(panel.IsClosed);
+        Assert.True(f.Em.HasComponent<MainShipMove>(ship));
+        Assert.NotEmpty(f.Em.CreateQuery().WithAll<DroneGroup, DroneGroupMove>().Build().ToEntityArray());
+        Assert.Equal([("tutorial1", 1), ("tutorial1", 2), ("tutorial1", 3), ("tutorial1", 6)], _events);
+        Assert.Null(Overlay.CurTutorial);
+        Assert.False(Overlay.Bg.sceneObject.activeSelf);
+        Assert.False(Overlay.Hand!.sceneObject.activeSelf);
+        f.Loop.RunFrame();
+        Assert.True(tutorial.IsDestroyed);
+        AssertNothingFailed();
+    }
+
+    [Fact]
+    public void TheSecondTutorialOpensTheIslandPanelAndBuildsAMotherShipWithALaser()
+    {
+        var f = Start(2);
+        var home = f.HumanIsland;
+        int ships = f.Em.GetBuffer<IslandMainShips>(home).Length;
+        var tutorial = Assert.IsType<Tutorial2>(Current);
+        Assert.Equal(PanelFixture.Text(EStrID.Tutorial2), ShownText);
+        var panel = f.Panel;
+
+        while (tutorial.CurStep < 3)
+            TapWhenItCounts();
+        // The hand on the first own island: only a tap within 50 pixels of its centre counts.
+        TapWhenItCounts();
+        var rect = Overlay.ClickRect!.Value;
+        Assert.Equal(ScreenOf(home), rect.center);
+        Assert.Equal(new float2(100, 100), rect.size);
+        Tap(rect.center + new float2(51, 0));
+        Assert.False(panel.sceneObject.activeSelf);
+        Tap(rect.center + new float2(49, -49));
+        Assert.Equal(home, panel.CurIsland);
+        Assert.Equal(4, tutorial.CurStep);
+
+        while (tutorial.CurStep < 6)
+            TapWhenItCounts();
+        // The hand on the build button: its delay passes without a hint, a tap elsewhere does nothing.
+        Assert.False(tutorial.CanContinue);
+        f.Loop.RunFrames(2 * kFps);
+        Assert.True(tutorial.CanContinue);
+        Assert.False(tutorial.ContinueText!.sceneObject.activeSelf);
+        Tap(kAnywhere);
+        Assert.Equal(6, tutorial.CurStep);
+        TapWhenItCounts();
+        Assert.Equal(7, tutorial.CurStep);
+        Assert.True(panel.BuildPanelOpen);
+
+        while (tutorial.CurStep < 12)
+            TapWhenItCounts();
+        TapWhenItCounts(); // the hand goes to the laser cannon
+        Assert.Equal(12, tutorial.CurStep);
+        TapWhenItCounts();
+        Assert.Equal([Tutorial2.kWeapon, -1, -1], panel.SelectedWeapons.ToArray());
+
+        while (tutorial.CurStep < 14)
+            TapWhenItCounts();
+        // No tap counts until the hand is on the OK button, 600 ms later.
+        for (int i = 0; i < 17; i++) // 34 frames: 0.57 s
+        {
+            Tap(kAnywhere);
+            Assert.Equal(14, tutorial.CurStep);
+        }
+        Assert.Null(Overlay.ClickRect);
+        f.Loop.RunFrames(6);
+        Assert.NotNull(Overlay.ClickRect);
+        TapWhenItCounts();
+        Assert.Equal(15, tutorial.CurStep);
+        var built = f.Em.GetBuffer<IslandMainShips>(home);
+        Assert.Equal(ships + 1, built.Length);
+        Assert.Equal(1, f.Em.GetBuffer<MainShipSlots>(built[^1].MainShip).Length);
+
+        TapWhenItCounts();
+        Assert.Null(Overlay.CurTutorial);
+        Assert.Equal([.. Enumerable.Range(1, 16).Select(n => ("tutorial2", n))], _events);
+        Assert.Empty(f.Notifications);
+        Assert.False(Overlay.Bg!.sceneObject.activeSelf);
+        AssertNothingFailed();
+    }
+
+    [Fact]
+    public void LeavingTheMatchTakesTheOverlayAway()
+    {
+        var f = Start(2);
+        var overlay = Overlay;
+        f.State.CleanGame();
+        f.Loop.RunFrames(2);
+        Assert.True(overlay.IsDestroyed);
+        Assert.Null(TutorialController.Instance);
+    }
+}

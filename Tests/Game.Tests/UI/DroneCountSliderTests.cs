@@ -1,0 +1,193 @@
+using Engine.Entities;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+using MyCode;
+using MyCode.Components;
+using MyCode.UI;
+
+namespace Game.Tests.UI;
+
+public class DroneCountSliderShareTests
+{
+    // direction from the centre (y up) -> share: 0 at the top, clockwise
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 0, 0.25f)]
+    [InlineData(0, -1, 0.5f)]
+    [InlineData(-1, 0, 0.75f)]
+    [InlineData(1, 1, 0.125f)]
+    [InlineData(-0.001f, 1, 0.99984f)]
+    [InlineData(0, 0, 0f)] // the centre itself reads as the top
+    public void Shares_follow_the_clock_from_the_top(float x, float y, float share) =>
+        Assert.Equal(share, DroneCountSlider.ShareAt(new float2(x, y)), 4);
+
+    // idle drones, share -> count (halves to even)
+    [Theory]
+    [InlineData(7, 0.5f, 4)]
+    [InlineData(5, 0.5f, 2)]
+    [InlineData(10, 0.25f, 2)]
+    [InlineData(6, 0.25f, 2)]
+    [InlineData(9, 0, 0)]
+    [InlineData(9, 1, 9)]
+    public void A_chosen_share_rounds_half_to_even(int total, float share, int count)
+    {
+        var c = new DroneCountSlider.CountPercentage { Total = total };
+
+        c.SetPercentage(share);
+
+        Assert.Equal(count, c.Count);
+        Assert.Equal(total, c.Total);
+    }
+
+    // share -> coloured quads, background quads
+    [Theory]
+    [InlineData(0.5f, 26, 25)]
+    [InlineData(1f, 51, 0)]
+    [InlineData(0.9995f, 50, 0)]  // closed ring
+    [InlineData(0f, 1, 50)]
+    [InlineData(0.99f, 50, 1)]    // k = 49: one quad from the share to the top
+    public void A_ring_is_coloured_up_to_its_share_on_a_grid_of_fifty_steps(float share, int coloured, int background)
+    {
+        var vh = new VertexHelper();
+        var red = new Color32(255, 0, 0, 255);
+        var grey = new Color32(50, 50, 50, 255);
+
+        DroneCountSlider.AddRing(vh, 50, 100, share, red, grey);
+
+        var v = vh.vertices.ToArray();
+        var tris = vh.indices.ToArray();
+        int quads(Color32 c) => Enumerable.Range(0, tris.Length / 6).Count(q => v[tris[q * 6]].color.Equals(c));
+        Assert.Equal(coloured, quads(red));
+        Assert.Equal(background, quads(grey));
+        // The first pair stands at the top: inner then outer.
+        Assert.Equal(new float3(0, 50, 0), v[0].position);
+        Assert.Equal(new float3(0, 100, 0), v[1].position);
+        if (share is > 0 and < DroneCountSlider.kFullShare)
+        {
+            // The coloured arc ends exactly at the share's angle.
+            float a = share * 2 * MathF.PI;
+            Assert.Contains(v, p => p.color.Equals(red) && math.distance(p.position.xy, new float2(MathF.Sin(a) * 100, MathF.Cos(a) * 100)) < 1e-3f);
+        }
+    }
+}
+
+[Collection(SceneCollection.Name)]
+public sealed class DroneCountSliderTests : IDisposable
+{
+    private readonly MouseMatch _m = new(islandCount: 3, seed: 3);
+    private readonly DroneCountSlider _slider = IslandController.Instance!.MovementUI!.CountSlider!;
+
+    public void Dispose() => _m.Dispose();
+
+    private Entity Home => _m.Island(0);
+
+    private void AddIdle(int droneType, int count)
+    {
+        var list = new EntityList(count);
+        float2 at = _m.Em.GetComponent<LocalTransform2D>(Home).Position;
+        for (int i = 0; i < count; i++)
+        {
+            // Drones that landed here: they cruise around the island.
+            var drone = _m.Em.Instantiate(_m.F.State.GameConfigs.DronePrefabs[droneType]);
+            _m.Em.GetComponentRef<Drone>(drone).Island = Home;
+            _m.Em.GetComponentRef<Cruise>(drone).TargetCenterPos = at;
+            _m.Em.GetComponentRef<LocalTransform2D>(drone).Position = at;
+            _m.Em.SetComponent(drone, new Camp { Id = _m.F.Match.Camp });
+            list.Add(drone);
+        }
+        _m.Em.GetBuffer<IdleIslandDrones>(Home).Add(new IdleIslandDrones { DroneID = droneType, Drones = list });
+    }
+
+    private void SetIdle(int entry, int count)
+    {
+        var list = _m.Em.GetBuffer<IdleIslandDrones>(Home)[entry].Drones!;
+        while (list.Length > count)
+            list.RemoveAtSwapBack(list.Length - 1);
+    }
+
+    private bool Shown(int type) => _slider.CountText[type]!.transform.parent!.sceneObject.activeInHierarchy;
+
+    private float2 LabelAt(int type) => ((RectTransform)_slider.CountText[type]!.transform.parent!).anchoredPosition;
+
+    private string LabelText(int type) => _slider.CountText[type]!.text;
+
+    // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
+    private void Touch(float2 offset) => _m.Click(_slider.ScreenPosition + offset * _slider.transform.lossyScale.x);
+
+    [Fact]
+    public void Types_zero_and_two_share_the_band_outside_in_and_the_missing_type_has_no_label()
+    {
+        SetIdle(0, 8);
+        AddIdle(2, 6);
+
+        _m.OpenRoute();
+
+        Assert.Equal(8, _slider.Counts[0].Count);
+        Assert.Equal(6, _slider.Counts[2].Count);
+        // The player reads what goes: every present type's whole count on its ring.
+        Assert.Equal(("8", "6"), (LabelText(0), LabelText(2)));
+        Assert.True(Shown(0) && Shown(2));
+        Assert.False(Shown(1));
+        // w = 240 x 0.52 / 2 = 62.4: labels at the middle of each band.
+        Assert.Equal(-20, LabelAt(0).x);
+        Assert.Equal(240 - 31.2f, LabelAt(0).y, 3);
+        Assert.Equal(240 - 31.2f - 62.4f, LabelAt(2).y, 3);
+
+        // A touch at three o'clock on the inner ring takes a quarter of type 2: 1.5 rounds to 2.
+        Touch(new float2(140, 0));
+        Assert.Equal(2, _slider.SelectedValueIdx);
+        Assert.Equal(2, _slider.Counts[2].Count);
+        Assert.Equal(8, _slider.Counts[0].Count);
+        Assert.Equal(("8", "2"), (LabelText(0), LabelText(2)));
+
+        // Straight above on the outer ring: none of type 0.
+        Touch(new float2(0, 225));
+        Assert.Equal(0, _slider.Counts[0].Count);
+        Assert.Equal("0", LabelText(0));
+
+        Span<int> counts = stackalloc int[3];
+        _slider.GetCounts(counts);
+        Assert.Equal([0, 0, 2], counts.ToArray());
+    }
+
+    [Fact]
+    public void A_touch_in_the_hole_or_outside_the_disc_turns_no_ring()
+    {
+        SetIdle(0, 7);
+        _m.OpenRoute();
+
+        Touch(new float2(200, 0));
+        Assert.Equal(0, _slider.SelectedValueIdx);
+        Touch(new float2(300, 0));   // outside the disc: the slider never hears of it
+        Assert.Equal(0, _slider.SelectedValueIdx);
+        Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
+    }
+
+    [Fact]
+    public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
+    {
+        SetIdle(0, 0);
+        _m.OpenRoute();
+
+        Assert.All(Enumerable.Range(0, DroneCountSlider.kDroneTypes), d => Assert.False(Shown(d)));
+        Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
+        Touch(new float2(200, 0));
+        Assert.Equal(-1, _slider.SelectedValueIdx);
+    }
+
+    [Fact]
+    public void A_type_that_gains_its_first_drones_joins_at_its_whole_count_on_the_next_touch()
+    {
+        SetIdle(0, 4);
+        _m.OpenRoute();
+        AddIdle(1, 5);
+
+        Touch(new float2(0, 225));
+
+        Assert.Equal(5, _slider.Counts[1].Count);
+        Assert.True(Shown(1));
+        Assert.Equal("5", LabelText(1));
+    }
+}
