@@ -30,7 +30,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private readonly LaunchOptions _options;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly MonoGameInput _input = new();
+    private MonoGameInput? _input;
     private EngineLoop? _loop;
     private MonoGameRenderer? _renderer;
     private UiDemoSession? _uiDemo;
@@ -67,6 +67,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        // The window is up: its event queue can be heard.
+        _input = new MonoGameInput();
         var fonts = new FontSystem();
         bool haveFonts = false;
         foreach (byte[] face in FontFiles.Load(Console.Error.WriteLine))
@@ -148,7 +150,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // The engine frame runs here so that its draw step can use the device.
         Viewport vp = GraphicsDevice.Viewport;
         _loop!.SetScreenSize(vp.Width, vp.Height);
-        _loop.SubmitInput(_input.Read(vp.Width, vp.Height, IsActive));
+        _loop.SubmitInput(_input!.Read(vp.Width, vp.Height, IsActive));
         _loop.RunFrame(gameTime.ElapsedGameTime.TotalSeconds);
         _uiDemo?.AfterFrame();
         base.Draw(gameTime);

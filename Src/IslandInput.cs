@@ -92,6 +92,7 @@ public static class IslandInput
         panel.MotherShipContainer.childControlWidth = false;
         panel.MotherShipContainer.childControlHeight = false;
         slider.MotherShipRowRT = rowRt;
+        slider.PanelRT = (RectTransform)panelObject.transform;
         panel.CountSlider = slider;
         panel.Panel = visuals;
         visuals.SetActive(false);

@@ -3,7 +3,11 @@ using Microsoft.Xna.Framework.Input;
 
 namespace Desktop.Backend;
 
-/// <summary>Reads MonoGame's mouse and keyboard into the engine's per-frame input.</summary>
+/// <summary>
+/// Reads MonoGame's mouse and keyboard into the engine's per-frame input. The mouse buttons come from the window's
+/// event queue when it can be heard (<see cref="SdlMouseEvents"/>), so that no press or release between two frames
+/// is lost; otherwise they are read once a frame.
+/// </summary>
 public sealed class MonoGameInput
 {
     /// <summary>MonoGame counts the wheel in 120ths of a notch, as the platforms do.</summary>
@@ -12,27 +16,36 @@ public sealed class MonoGameInput
     private static readonly (KeyCode Code, Keys Key)[] s_keys = BuildKeyTable();
 
     private readonly RawInput _raw = new();
+    private readonly MouseButtonQueue _buttonEvents = new();
+    private readonly bool _hearsEvents;
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _first = true;
+
+    /// <summary>Starts hearing the window's mouse events; made once the window exists.</summary>
+    public MonoGameInput() => _hearsEvents = SdlMouseEvents.Start(_buttonEvents);
 
     /// <summary>This frame's state; mouse y is flipped so that 0 is the bottom row, as the engine counts.</summary>
     public RawInput Read(int screenWidth, int screenHeight, bool windowActive)
     {
         MouseState m = Mouse.GetState();
         KeyboardState k = Keyboard.GetState();
-        _raw.mousePosition = new Engine.Mathematics.float2(m.X, screenHeight - m.Y);
-        _raw.mouseInWindow = m.X >= 0 && m.Y >= 0 && m.X < screenWidth && m.Y < screenHeight;
-        _raw.buttons = MouseButtons.None;
-        if (windowActive)
+        var at = new Engine.Mathematics.float2(m.X, m.Y);
+        var polled = MouseButtons.None;
+        if (m.LeftButton == ButtonState.Pressed)
+            polled |= MouseButtons.Left;
+        if (m.RightButton == ButtonState.Pressed)
+            polled |= MouseButtons.Right;
+        if (m.MiddleButton == ButtonState.Pressed)
+            polled |= MouseButtons.Middle;
+        if (!windowActive)
         {
-            if (m.LeftButton == ButtonState.Pressed)
-                _raw.buttons |= MouseButtons.Left;
-            if (m.RightButton == ButtonState.Pressed)
-                _raw.buttons |= MouseButtons.Right;
-            if (m.MiddleButton == ButtonState.Pressed)
-                _raw.buttons |= MouseButtons.Middle;
+            _buttonEvents.Clear();
+            polled = MouseButtons.None;
         }
+        _raw.buttons = _hearsEvents ? _buttonEvents.Next(polled, ref at) : polled;
+        _raw.mousePosition = new Engine.Mathematics.float2(at.x, screenHeight - at.y);
+        _raw.mouseInWindow = at.x >= 0 && at.y >= 0 && at.x < screenWidth && at.y < screenHeight;
         // The first reading has no earlier one to take a difference from.
         int dy = _first ? 0 : m.ScrollWheelValue - _lastWheel;
         int dx = _first ? 0 : m.HorizontalScrollWheelValue - _lastHorizontalWheel;

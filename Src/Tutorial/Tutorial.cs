@@ -152,6 +152,9 @@ public abstract class Tutorial : Behaviour
     }
 
     private static readonly float2 kBoxSize = new(1000, 200);
+    // Canvas units: at the window's default size (about 0.43 pixels a unit) these read as 22 and 19 pixels.
+    private const float kTextSize = 52;
+    private const float kContinueTextSize = 44;
     private static readonly float2 kBoxPos = new(0, 600);
     private static readonly float2 kContinueSize = new(1000, 60);
     private const float kUnderLineHeight = 6;
@@ -176,6 +179,7 @@ public abstract class Tutorial : Behaviour
 
         tutorial.Text = Stretched(SceneObject.CreateRect("Text", box.transform)).sceneObject.AddComponent<Label>();
         tutorial.Text.wordWrap = true;
+        tutorial.Text.fontSize = kTextSize;
         tutorial.Text.richText = true;
         tutorial.Text.raycastTarget = false;
 
@@ -187,6 +191,7 @@ public abstract class Tutorial : Behaviour
         hint.anchoredPosition = new float2(0, -kUnderLineHeight * 2);
         tutorial.ContinueText = hint.sceneObject.AddComponent<Label>();
         tutorial.ContinueText.color = kContinueColor;
+        tutorial.ContinueText.fontSize = kContinueTextSize;
         tutorial.ContinueText.raycastTarget = false;
         hint.sceneObject.SetActive(false);
 

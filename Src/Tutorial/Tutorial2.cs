@@ -31,7 +31,6 @@ public sealed class Tutorial2 : Tutorial
     private const float kDarkAlpha = 0.97f;
     private const float kDimSeconds = 0.3f;
 
-    private int _subStep;
     private Entity _island;
 
     private static IslandUI Panel => IslandUI.Instance!;
@@ -60,28 +59,10 @@ public sealed class Tutorial2 : Tutorial
             case 14:
                 Panel.ConfirmBuild();
                 break;
-            case 12 when _subStep++ == 0:
-                HideContinueText();
-                EnableBg(true);
-                Controller.SetBgAlpha(kCandidateDimAlpha, kDimSeconds);
-                PointTo(Candidate(kWeapon));
-                Controller.HandPointTo(Candidate(kWeapon));
-                return true;
             case 12:
                 Controller.HideHand();
                 Panel.ClickWeaponCandidate(kWeapon);
                 break;
-            case 3 when _subStep++ == 0:
-                Controller.SetBgAlpha(kIslandDimAlpha, kIslandDimSeconds);
-                HideText();
-                HideContinueText();
-                var rs = GameState.Instance!.RuntimeState!;
-                _island = rs.GetCampIslands(rs.Camp)[0];
-                float2 pos = World.Default!.EntityManager.GetComponent<Components.LocalTransform2D>(_island).Position;
-                float3 screen = Camera.main!.WorldToScreenPoint(new float3(pos, 0));
-                float half = kIslandTapSize / 2;
-                Controller.HandPointTo(screen, new Rect(-half, -half, kIslandTapSize, kIslandTapSize));
-                return true;
             case 3:
                 Controller.HideHand();
                 Panel.Show(_island);
@@ -89,6 +70,17 @@ public sealed class Tutorial2 : Tutorial
         }
         Advance();
         return true;
+    }
+
+    private void PointHandAtHomeIsland()
+    {
+        var rs = GameState.Instance!.RuntimeState!;
+        _island = rs.GetCampIslands(rs.Camp)[0];
+        float2 pos = World.Default!.EntityManager.GetComponent<Components.LocalTransform2D>(_island).Position;
+        // A screen point carries the camera's distance as z; the overlay's plane is at 0.
+        float2 screen = Camera.main!.WorldToScreenPoint(new float3(pos, 0)).xy;
+        float half = kIslandTapSize / 2;
+        Controller.HandPointTo(new float3(screen, 0), new Rect(-half, -half, kIslandTapSize, kIslandTapSize));
     }
 
     private void Advance()
@@ -102,8 +94,10 @@ public sealed class Tutorial2 : Tutorial
                 SetCanContinue(1.5f, true);
                 break;
             case 3:
-                _subStep = 0;
-                SetCanContinue(1.5f, true);
+                // "Tap your main island": the hand is on it at once, so that the one tap the text asks for counts.
+                Controller.SetBgAlpha(kIslandDimAlpha, kIslandDimSeconds);
+                HideContinueText();
+                PointHandAtHomeIsland();
                 break;
             case 4:
                 EnableBg(true);
@@ -135,19 +129,18 @@ public sealed class Tutorial2 : Tutorial
                 SetCanContinue(1.5f, true);
                 break;
             case 12:
-                _subStep = 0;
-                EnableBg(false);
-                Controller.SetBgAlpha(kDarkAlpha, kDimSeconds);
-                Controller.HideStroke();
-                HideUnderLine();
-                SetCanContinue(1, true);
+                // "Tap the laser cannon": as on the island, the hand is there with the text, so one tap mounts it.
+                EnableBg(true);
+                Controller.SetBgAlpha(kCandidateDimAlpha, kDimSeconds);
+                PointTo(Candidate(kWeapon));
+                Controller.HandPointTo(Candidate(kWeapon));
+                HideContinueText();
                 break;
             case 13:
                 PointTo(Find(IslandUI.kSlotsPath));
                 SetCanContinue(1, true);
                 break;
             case 14:
-                _subStep = 0;
                 PointTo(Find(IslandUI.kOkBtnPath));
                 StopContinue();
                 DelayedAction(() => Controller.HandPointTo(Find(IslandUI.kOkBtnPath)), kOkHandDelayMs);

@@ -29,6 +29,9 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
 
     private const float kMinDirection = 0.00001f;
 
+    /// <summary>The ship row's bottom edge lies this many row heights below the slider's rim (half a row of gap).</summary>
+    private const float kRowBelowRim = 1.5f;
+
     /// <summary>The drones to send of one type: count, idle total and chosen share.</summary>
     public struct CountPercentage
     {
@@ -58,6 +61,9 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
 
     /// <summary>The row of ship toggles, kept just below the slider.</summary>
     public RectTransform? MotherShipRowRT;
+
+    /// <summary>The movement panel, the grandparent of the slider and the row: fitted around both, so that what frames the panel frames them.</summary>
+    public RectTransform? PanelRT;
 
     private readonly CountPercentage[] _counts = new CountPercentage[kDroneTypes];
     private int _selectedValueIdx = -1;
@@ -170,11 +176,20 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
             return;
         float2 p = World.Default!.EntityManager.GetComponent<LocalTransform2D>(_anchorPlanet).Position;
         float3 screen = cam.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0));
+        // The panel first: moving it moves its children, which are then put in place on the screen.
+        if (PanelRT is { } panel)
+        {
+            float rowHeight = MotherShipRowRT?.rect.height ?? 0;
+            float width = MathF.Max(2 * Radius, MotherShipRowRT?.rect.width ?? 0);
+            // The row stands one and a half row heights below the slider's rim (see below).
+            panel.sizeDelta = new float2(width, 2 * Radius + kRowBelowRim * rowHeight);
+            panel.position = new float3(screen.x, screen.y - kRowBelowRim / 2 * rowHeight * panel.lossyScale.y, 0);
+        }
         rectTransform.position = new float3(screen.x, screen.y, 0);
         if (ConfirmBtnRT is { } button)
             button.position = rectTransform.position;
         if (MotherShipRowRT is { } row)
-            row.anchoredPosition = rectTransform.anchoredPosition - new float2(0, Radius + MotherShipRowRT.rect.height);
+            row.anchoredPosition = rectTransform.anchoredPosition - new float2(0, Radius + (kRowBelowRim - 0.5f) * row.rect.height);
     }
 
     /// <summary>The share a pointer in direction (x, y) from the centre chooses: 0 at the top, clockwise to 1.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Desktop.Tests;
 
 /// <summary>The first ladder level drawn in the real window.</summary>
+[Collection(RealMouseCollection.Name)]
 public class MatchWindowTests
 {
     /// <summary>Share of an island's radius inside which only its body and its drones are drawn.</summary>

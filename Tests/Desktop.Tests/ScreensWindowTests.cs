@@ -57,6 +57,32 @@ public class ScreensWindowTests
         }
     }
 
+    [Fact]
+    public async Task AQuickClickBetweenTwoFramesIsNotLost()
+    {
+        string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
+        using var game = RealMouse.Launch(["--frames", RealMouse.SafetyFrames, "--data-dir", data, "--quit-after-start"]);
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = new List<string>();
+        try
+        {
+            var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, GameWindowSession.kMenuPrefix, stderr));
+            string window = RealMouse.FocusWindow(game);
+            var rest = game.StandardOutput.ReadToEndAsync();
+            // Settle first, then one press and release with no pause between: a touchpad's tap. Read once a frame,
+            // the button would be seen neither down nor up.
+            RealMouse.Xdotool("mousemove", "--window", window, RealMouse.X(x), RealMouse.X(y), "sleep", "1", "mousedown", "1", "mouseup", "1");
+            Assert.True(game.WaitForExit(kClickRetry), "the quick click did not start the level");
+            stdout.AddRange((await rest).Split('\n'));
+            Assert.Contains($"{GameWindowSession.kStartedPrefix}LevelConfig/1", stdout);
+        }
+        finally
+        {
+            if (!game.HasExited)
+                game.Kill(entireProcessTree: true);
+        }
+    }
+
     private static (int X, int Y) StartButton(string stdout)
     {
         string line = stdout.Split('\n').First(l => l.StartsWith(GameWindowSession.kMenuPrefix, StringComparison.Ordinal));

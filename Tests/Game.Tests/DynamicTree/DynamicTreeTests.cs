@@ -129,6 +129,24 @@ public class DynamicTreeTests
     }
 
     [Fact]
+    public void A_removal_that_unbalances_the_root_lifts_its_left_child_and_reorders_the_reports()
+    {
+        var tree = new DynamicTree<char>();
+        var ids = "ABCDEFG".Select((c, i) => tree.CreateProxy(UnitAt(10 * i), c)).ToArray();
+        // Root 8 over (4: (A B) (C D)) and (10: E (12: F G)).
+        Assert.Equal([0, 1, 3, 5, 7, 9, 11], ids);
+        tree.DestroyProxy(9); // F
+        tree.DestroyProxy(7); // E
+        // The root's right side is now G alone, two below its left: node 4 rises, takes the root as child1 and
+        // keeps (C D), of equal height to (A B), as child2; the old root holds (A B) and G.
+        Assert.Equal(4, tree.Root);
+        Assert.Equal([5, 3, 11, 1, 0], QueryAll(tree, Everything));
+        Assert.Equal([0, 1, 11, 3, 5], tree.ToList());
+        Assert.Equal(3, tree.GetHeight());
+        CheckInvariants(tree, new Dictionary<int, AABB> { [0] = UnitAt(0), [1] = UnitAt(10), [3] = UnitAt(20), [5] = UnitAt(30), [11] = UnitAt(60) });
+    }
+
+    [Fact]
     public void Empty_tree()
     {
         var tree = new DynamicTree<int>();

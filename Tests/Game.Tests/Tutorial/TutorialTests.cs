@@ -86,6 +86,13 @@ public sealed class TutorialTests : IDisposable
 
     private string ShownText => Current.Text!.text;
 
+    private static Rect WorldRect(RectTransform rt)
+    {
+        Span<float3> c = stackalloc float3[4];
+        rt.GetWorldCorners(c);
+        return Rect.MinMax(c[0].xy, c[2].xy);
+    }
+
     [Fact]
     public void TheFirstTutorialWaitsForTheFirstRouteThenSendsTheFirstMoveWithTheMotherShip()
     {
@@ -120,12 +127,23 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(1, tutorial.ContinueText.color.a, 3);
         Assert.Equal(PanelFixture.Text(EStrID.ClickToContinue), tutorial.ContinueText.text);
 
+        var panel = IslandController.Instance!.MovementUI!;
         for (int step = 1; step <= 3; step++)
         {
             TapWhenItCounts();
             Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + step), ShownText);
+            if (step != 2)
+                continue;
+            // "The panel lists the mother ships": the highlight frames the slider and its ship row.
+            f.Loop.RunFrames(kFps / 2);
+            var frame = WorldRect(Overlay.StrokedRect!.rectTransform);
+            foreach (var part in new[] { panel.CountSlider!.rectTransform, (RectTransform)panel.MotherShipContainer!.transform })
+            {
+                var r = WorldRect(part);
+                Assert.True(frame.x <= r.x && frame.y <= r.y && frame.xMax >= r.xMax && frame.yMax >= r.yMax,
+                    $"the highlight {frame} leaves out {part.sceneObject.name} at {r}");
+            }
         }
-        var panel = IslandController.Instance!.MovementUI!;
         TapWhenItCounts();
         Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + 4), ShownText);
         Assert.NotNull(Overlay.ClickRect);
@@ -160,8 +178,12 @@ public sealed class TutorialTests : IDisposable
 
         while (tutorial.CurStep < 3)
             TapWhenItCounts();
-        // The hand on the first own island: only a tap within 50 pixels of its centre counts.
-        TapWhenItCounts();
+        // "Tap your main island": the hand is on it with the text, on the overlay's plane, and only a tap within
+        // 50 pixels of its centre counts.
+        Assert.Equal(PanelFixture.Text(EStrID.Tutorial2 + 3), ShownText);
+        Assert.True(Overlay.Hand!.sceneObject.activeInHierarchy);
+        Assert.Equal(0, Overlay.Hand.position.z);
+        Assert.True(math.distance(ScreenOf(home), Overlay.Hand.position.xy) < 0.01f, $"the hand is at {Overlay.Hand.position}");
         var rect = Overlay.ClickRect!.Value;
         Assert.Equal(ScreenOf(home), rect.center);
         Assert.Equal(new float2(100, 100), rect.size);
@@ -186,9 +208,10 @@ public sealed class TutorialTests : IDisposable
 
         while (tutorial.CurStep < 12)
             TapWhenItCounts();
-        TapWhenItCounts(); // the hand goes to the laser cannon
-        Assert.Equal(12, tutorial.CurStep);
+        // "Tap the laser cannon": the hand is there with the text, one tap mounts it.
+        Assert.NotNull(Overlay.ClickRect);
         TapWhenItCounts();
+        Assert.Equal(13, tutorial.CurStep);
         Assert.Equal([Tutorial2.kWeapon, -1, -1], panel.SelectedWeapons.ToArray());
 
         while (tutorial.CurStep < 14)

@@ -125,6 +125,30 @@ public class EaseFuncTests
     }
 
     [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.2f)]
+    [InlineData(0.3f)]
+    [InlineData(0.45f)]
+    [InlineData(0.55f)]
+    [InlineData(0.6f)]
+    [InlineData(0.8f)]
+    [InlineData(0.95f)]
+    public void Elastic_and_punch_swing_with_period_0_3_and_an_amplitude_of_the_whole_span(float t)
+    {
+        const double b = 2, d = 5, period = 0.3, phase = period / 4, w = 2 * Math.PI / period;
+        double inE = b - d * Math.Pow(2, 10 * (t - 1)) * Math.Sin((t - 1 - phase) * w);
+        double outE = d * Math.Pow(2, -10 * t) * Math.Sin((t - phase) * w) + d + b;
+        double a = 2 * t - 1;
+        double inOutE = 2 * t < 1
+            ? b - 0.5 * d * Math.Pow(2, 10 * a) * Math.Sin((a - phase) * w)
+            : d * Math.Pow(2, -10 * a) * Math.Sin((a - phase) * w) * 0.5 + d + b;
+        Assert.Equal(inE, EaseFunc.easeInElastic(2f, 7f, t), 1e-4);
+        Assert.Equal(outE, EaseFunc.easeOutElastic(2f, 7f, t), 1e-4);
+        Assert.Equal(inOutE, EaseFunc.easeInOutElastic(2f, 7f, t), 1e-4);
+        Assert.Equal(3 * Math.Pow(2, -10 * t) * Math.Sin(t * w), EaseFunc.punch(3f, t), 1e-4);
+    }
+
+    [Theory]
     [InlineData(0.25f, 0.1f, 0.25f, 1f)]
     [InlineData(0.42f, 0f, 1f, 1f)]
     [InlineData(0f, 0f, 0.58f, 1f)]
@@ -155,6 +179,22 @@ public class EaseFuncTests
             var y = bezier.Evaluate((float)x);
             Assert.InRange(y, yAtNeighbours.Min() - 1e-6, yAtNeighbours.Max() + 1e-6);
         }
+    }
+
+    [Theory]
+    [InlineData(0.5001)]
+    [InlineData(0.5003)]
+    [InlineData(0.4999)]
+    [InlineData(0.4997)]
+    public void On_a_nearly_flat_stretch_three_bisection_steps_answer_with_the_middle_of_a_quarter_of_the_sample_step(double x)
+    {
+        // x(t) = 4t³ − 6t² + 3t is flat at t = 0.5, so these x fall to bisection between two samples 0.1 apart.
+        // Three midpoints narrow the root to a quarter of that step, and the last midpoint is that quarter's centre.
+        var bezier = new Bezier(1f, 0f, 0f, 1f);
+        var exact = ReferenceT(x, 1, 0);
+        var start = Math.Floor(exact * 10) / 10;
+        var quarterCentre = start + 0.025 * Math.Floor((exact - start) / 0.025) + 0.0125;
+        Assert.Equal(Poly(quarterCentre, 0, 1), bezier.Evaluate((float)x), 1e-5);
     }
 
     private static double Poly(double t, double p1, double p2) => ((1 - 3 * p2 + 3 * p1) * t + (3 * p2 - 6 * p1)) * t * t + 3 * p1 * t;

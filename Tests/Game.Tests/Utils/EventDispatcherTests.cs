@@ -97,6 +97,34 @@ public class EventDispatcherTests
         Assert.Equal(1, counting.Count);
     }
 
+    [Fact]
+    public void A_blanked_node_stays_in_its_list_until_a_walk_reaches_it()
+    {
+        var dispatcher = new EventDispatcher("m");
+        var calls = new List<string>();
+        Action<object, string>? early = null;
+        Action<object, string> late = (_, _) => calls.Add("late");
+        early = (_, _) =>
+        {
+            calls.Add("early");
+            // Itself, behind the walk, and the listener ahead of it.
+            dispatcher.RemoveListener(early!);
+            dispatcher.RemoveListener(late);
+        };
+        dispatcher.AddListener(early);
+        dispatcher.AddListener(late);
+        var list = dispatcher.AnyMsgListener;
+
+        dispatcher.Dispatch(_sender, "m");
+        Assert.Equal(["early"], calls);
+        // The walk unlinked the node ahead of it when it got there; its own, already passed, is only blank.
+        Assert.Null(Assert.Single(list));
+
+        dispatcher.Dispatch(_sender, "m");
+        Assert.Equal(["early"], calls);
+        Assert.Empty(list);
+    }
+
     private sealed class CountingListener
     {
         public int Count { get; private set; }

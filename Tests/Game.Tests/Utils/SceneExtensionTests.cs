@@ -143,6 +143,28 @@ public class SceneExtensionTests
     }
 
     [Fact]
+    public void Sizes_through_two_stretching_parents_add_up_every_level()
+    {
+        _ = new EngineLoop(1f / 60);
+        var panel = (RectTransform)SceneObject.CreateRect("panel").transform;
+        panel.anchorMin = panel.anchorMax = new float2(0.5f, 0.5f);
+        panel.sizeDelta = new float2(400, 300);
+        var frame = (RectTransform)SceneObject.CreateRect("frame", panel).transform;
+        frame.anchorMin = float2.zero;
+        frame.anchorMax = new float2(1, 1);
+        frame.sizeDelta = new float2(-40, -20);
+        var row = (RectTransform)SceneObject.CreateRect("row", frame).transform;
+        row.anchorMin = new float2(0.25f, 0);
+        row.anchorMax = new float2(0.75f, 1);
+        row.sizeDelta = new float2(-20, 10);
+
+        // The frame is 360 x 280, the row half its width less 20 and its height plus 10.
+        Assert.Equal(new float2(360, 280), frame.SizeDelta());
+        Assert.Equal(new float2(160, 290), row.SizeDelta());
+        Assert.Equal((160f, 290f), (row.Size(0), row.Size(1)));
+    }
+
+    [Fact]
     public void Layout_sizes_follow_the_group_on_the_asked_axis()
     {
         _ = new EngineLoop(1f / 60);

@@ -100,6 +100,27 @@ public class SortingTests
         Assert.Equal(random, span);
     }
 
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(501, false)]
+    public void UpToTheThresholdOneInsertionSortRunsAndBeyondItBlocksAndMerges(int n, bool oneInsertionSort)
+    {
+        // Descending distinct values make one insertion sort compare every pair once; blocks of 20 and merges far less.
+        var data = Enumerable.Range(0, n).Reverse().ToArray();
+        long compares = 0;
+        Sort.Stable(data.AsSpan(), (x, y) =>
+        {
+            compares++;
+            return x.CompareTo(y);
+        });
+        Assert.Equal(Enumerable.Range(0, n), data);
+        long allPairs = (long)n * (n - 1) / 2;
+        if (oneInsertionSort)
+            Assert.Equal(allPairs, compares);
+        else
+            Assert.True(compares < allPairs / 4, $"{compares} compares for {n} elements");
+    }
+
     [Fact]
     public void DescendingInputEndsAscendingWithCopiesInInputOrder()
     {

@@ -110,6 +110,33 @@ public class WiredEventTests
     }
 
     [Fact]
+    public void The_delegate_is_made_once_and_keeps_calling_the_invokable_it_was_made_from()
+    {
+        _ = new EngineLoop(1f / 60);
+        var first = NewReceiver("first");
+        var second = NewReceiver("second");
+        var ping = Loaded<WiredEvent>(first, "Ping", new EventArg());
+        var count = Loaded<WiredEvent<int>>(first, "Count", new EventArg { TypeCode = EEventArgType.Int });
+        var pair = Loaded<WiredEvent<int, string>>(first, "Pair", new EventArg { TypeCode = EEventArgType.Custom });
+        var delegates = new Delegate[] { ping.Delegate!, count.Delegate!, pair.Delegate! };
+
+        // Loading again onto another target makes new invokables; the delegates handed out stay as they were.
+        foreach (WiredEventBase e in new WiredEventBase[] { ping, count, pair })
+        {
+            e.Target = second;
+            e.OnAfterDeserialize();
+        }
+        Assert.Same(delegates[0], ping.Delegate);
+        Assert.Same(delegates[1], count.Delegate);
+        Assert.Same(delegates[2], pair.Delegate);
+        ((Action)delegates[0])();
+        ((Action<int>)delegates[1])(3);
+        ((Action<int, string>)delegates[2])(4, "x");
+        Assert.Equal(["Ping", "Count 3", "Pair 4 x"], first.Calls);
+        Assert.Empty(second.Calls);
+    }
+
+    [Fact]
     public void Destroyed_targets_end_the_calls_and_static_methods_stay_valid()
     {
         var loop = new EngineLoop(1f / 60);

@@ -5,6 +5,7 @@ public class UpdatableContainerTests
     private sealed class Entry(string name, List<string> log) : IEntity, ILateEntity
     {
         public Func<bool> Answer = () => true;
+        public Func<bool> LateAnswer = () => true;
         public Action? During;
 
         public bool OnUpdate(float dt)
@@ -17,7 +18,7 @@ public class UpdatableContainerTests
         public bool OnLateUpdate(float dt)
         {
             log.Add("late " + name);
-            return true;
+            return LateAnswer();
         }
     }
 
@@ -107,14 +108,34 @@ public class UpdatableContainerTests
     }
 
     [Fact]
-    public void SameEntityTwice()
+    public void ALateEntryThatAnswersFalseLeavesTheLateList()
     {
         var a = Add("A");
+        var b = Add("B");
+        _c.AddLateUpdatable(a);
+        _c.AddLateUpdatable(b);
+        a.LateAnswer = () => false;
+        Assert.Equal("A,B,late A,late B", Pass());
+        Assert.Equal(1, _c.LateUpdatableCount);
+        Assert.Same(b, _c.GetLateUpdatable(0));
+        Assert.Equal("A,B,late B", Pass());
+    }
+
+    [Theory]
+    [InlineData(false, "Entity already be added!!")]
+    [InlineData(true, "LateEntity already be added!!")]
+    public void SameEntityTwice(bool late, string debugError)
+    {
+        var a = new Entry("A", _log);
+        Action add = late ? () => _c.AddLateUpdatable(a) : () => _c.AddUpdatable(a);
+        add();
 #if DEBUG
-        Assert.Equal("Entity already be added!!", Assert.Throws<ArgumentException>(() => _c.AddUpdatable(a)).Message);
+        Assert.Equal(debugError, Assert.Throws<ArgumentException>(add).Message);
+        Assert.Equal(1, late ? _c.LateUpdatableCount : _c.UpdatableCount);
 #else
-        _c.AddUpdatable(a);
-        Assert.Equal("A,A", Pass());
+        add();
+        Assert.Equal(late ? "late A,late A" : "A,A", Pass());
+        _ = debugError; // a Debug build's check only
 #endif
     }
 
