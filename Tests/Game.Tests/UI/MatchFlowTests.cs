@@ -150,4 +150,18 @@ public class MatchFlowTests
             Application.SetDataDirOption(null);
         }
     }
+
+    [Fact]
+    public void TheDefaultGiftsAlternateTheTwelveConstellationsInOrderWithRisingMoneyThenMoneyAlone()
+    {
+        var gifts = LevelReward.Defaults(30);
+        Assert.Equal(30, gifts.Length);
+        var constellations = gifts.Where(g => g.RewardType == ERewardType.Constellation).ToArray();
+        Assert.Equal(Enumerable.Range(0, LevelReward.kConstellations), constellations.Select(g => g.Count));
+        for (int i = 0; i < 2 * LevelReward.kConstellations; i++)
+            Assert.Equal(i % 2 == 0 ? ERewardType.Constellation : ERewardType.Money, gifts[i].RewardType);
+        var money = gifts.Where(g => g.RewardType == ERewardType.Money).Select(g => g.Count).ToArray();
+        Assert.Equal(300, money[0]);
+        Assert.All(money.Zip(money.Skip(1)), p => Assert.Equal(p.First + 100, p.Second));
+    }
 }
