@@ -102,6 +102,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         // The panels and tutorials show their texts in the system's language.
         MyCode.StrManager.LoadSystemLanguage();
+        UiReport.AddIf(_options);
         // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
         if (PlayLevel.TryStart(_loop, _options))
         {

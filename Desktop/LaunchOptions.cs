@@ -29,6 +29,9 @@ public sealed class LaunchOptions
     /// <summary>Seed of the first match; null takes the tick count.</summary>
     public uint? Seed { get; private set; }
 
+    /// <summary>Ladder level to start at once (--play-level N, a developer's start-up), or null.</summary>
+    public int? PlayLevel { get; private set; }
+
     /// <summary>Arguments the executable itself does not take, in their order.</summary>
     public IReadOnlyList<string> GameArguments => _rest;
 
@@ -45,7 +48,9 @@ public sealed class LaunchOptions
                     o.Frames = PositiveCount(args, ref i);
                     break;
                 case "--screenshot":
-                    o.ScreenshotPath = Path.GetFullPath(Value(args, ref i));
+                    o.ScreenshotPath = FullPath(args, ref i);
+                    if (Directory.Exists(o.ScreenshotPath))
+                        throw new ArgumentException($"--screenshot takes a file to write, not the folder '{o.ScreenshotPath}'");
                     break;
                 case "--bench-sprites":
                     o.BenchSprites = PositiveCount(args, ref i);
@@ -54,7 +59,10 @@ public sealed class LaunchOptions
                     o.UiDemo = true;
                     break;
                 case "--data-dir":
-                    o.DataDir = Path.GetFullPath(Value(args, ref i));
+                    o.DataDir = FullPath(args, ref i);
+                    break;
+                case "--play-level":
+                    o.PlayLevel = PositiveCount(args, ref i);
                     break;
                 case "--demo":
                     o.Demo = true;
@@ -83,6 +91,23 @@ public sealed class LaunchOptions
         if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
             throw new ArgumentException($"{option} takes a whole number of at least 1, not '{n}'");
         return count;
+    }
+
+    /// <summary>The option's value as a full path; an empty or impossible path names the option.</summary>
+    private static string FullPath(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string path = Value(args, ref i);
+        if (path.Length == 0)
+            throw new ArgumentException($"{option} takes a path, not an empty value");
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} takes a path, not '{path}': {e.Message}");
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

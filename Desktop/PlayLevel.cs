@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Mathematics;
 using Engine.Scene;
@@ -16,7 +15,6 @@ namespace Desktop;
 /// </summary>
 internal static class PlayLevel
 {
-    private const string kLevelOption = "--play-level";
     private const string kQuitOption = "--quit-after-send";
     private const uint kDefaultSeed = 1;
 
@@ -24,10 +22,8 @@ internal static class PlayLevel
     public static bool TryStart(EngineLoop loop, LaunchOptions options)
     {
         var args = options.GameArguments;
-        int at = IndexOf(args, kLevelOption);
-        if (at < 0)
+        if (options.PlayLevel is not { } level)
             return false;
-        int level = int.Parse(Value(args, at), CultureInfo.InvariantCulture);
         uint seed = options.Seed ?? kDefaultSeed;
         bool quitAfterSend = IndexOf(args, kQuitOption) >= 0;
 
@@ -78,7 +74,4 @@ internal static class PlayLevel
         }
         return -1;
     }
-
-    private static string Value(IReadOnlyList<string> args, int at) =>
-        at + 1 < args.Count ? args[at + 1] : throw new ArgumentException($"{args[at]} takes a value");
 }

@@ -38,6 +38,32 @@ public sealed class IslandsGenerator : LevelConfig, IComparer<LevelConfig.Island
     /// <summary>Number of camps, and of main islands drawn.</summary>
     public int MaxCampCount { get; set; } = kDefaultCampCount;
 
+    /// <summary>Most islands a random map places, and the largest collision scale of a type.</summary>
+    public const int kMaxIslands = 1_000;
+    public const float kMaxRadiusScale = 100;
+
+    /// <summary>The stored level's settings, then the placement: types in the tables, counts and scales bounded.</summary>
+    public override void CheckSettings(string name, in Tables tables)
+    {
+        base.CheckSettings(name, tables);
+        Check(name, GenerateConfs is not null, nameof(GenerateConfs), "is missing");
+        Check(name, MaxCampCount >= 1 && MaxCampCount < tables.CampSlots, nameof(MaxCampCount), $"{MaxCampCount} is not 1 to {tables.CampSlots - 1}");
+        long total = 0;
+        for (int k = 0; k < GenerateConfs!.Length; k++)
+        {
+            var c = GenerateConfs[k];
+            string at = $"{nameof(GenerateConfs)}[{k}]";
+            // Collisions look a placed island's scale up at the entry of its type.
+            Check(name, c.Id >= 0 && c.Id < tables.IslandTypes && c.Id < GenerateConfs.Length, $"{at}.{nameof(GenerateConf.Id)}",
+                $"{c.Id} is not an island type with an entry here (0 to {Math.Min(tables.IslandTypes, GenerateConfs.Length) - 1})");
+            Check(name, c.Count >= 0, $"{at}.{nameof(GenerateConf.Count)}", $"{c.Count} is negative");
+            Check(name, c.RadiusScale > 0 && c.RadiusScale <= kMaxRadiusScale, $"{at}.{nameof(GenerateConf.RadiusScale)}",
+                $"{c.RadiusScale} is not above 0 and at most {kMaxRadiusScale}");
+            total += c.Count;
+        }
+        Check(name, total <= kMaxIslands, nameof(GenerateConfs), $"{total} islands, more than {kMaxIslands}");
+    }
+
     /// <summary>
     /// Places the islands (sorted by x, then y) and draws one distinct main island per camp; camp k gets main
     /// island k - 1. A map that placed fewer islands than camps cannot be played and is refused.

@@ -81,7 +81,7 @@ public sealed partial class RegionManager
             return;
         }
         using var stream = Utils.GetStreamingAssetData(name);
-        LoadRegionData(islands, ReadRegions(stream, name));
+        LoadRegionData(islands, ReadRegions(stream, name), $"region file {name}");
     }
 
     /// <summary>Computes the regions of a random map: the Voronoi cells of the island centres, in the islands' order.</summary>
@@ -96,12 +96,13 @@ public sealed partial class RegionManager
 
     /// <summary>
     /// Takes <paramref name="regions"/> as the level's regions, island i owning region i. The island map starts
-    /// empty at every load, so no island of an earlier match keeps a region.
+    /// empty at every load, so no island of an earlier match keeps a region. Every island needs its region (a
+    /// capture redraws it), so any other count is refused, named by <paramref name="source"/>.
     /// </summary>
-    public void LoadRegionData(IReadOnlyList<Entity> islands, List<SRegion> regions)
+    public void LoadRegionData(IReadOnlyList<Entity> islands, List<SRegion> regions, string source = "the computed regions")
     {
-        if (regions.Count > islands.Count)
-            throw new InvalidDataException($"{regions.Count} regions for a level of {islands.Count} islands");
+        if (regions.Count != islands.Count)
+            throw new InvalidDataException($"{source}: {regions.Count} regions for a level of {islands.Count} islands");
         _islandRegionVertices.Clear();
         _lowerLeft = new float2(float.MaxValue, float.MaxValue);
         _upperRight = new float2(-float.MaxValue, -float.MaxValue);

@@ -136,12 +136,14 @@ public sealed class RuntimeState : Behaviour
         LevelName = string.Format(zodiac ? kZodiacLevelFormat : kLadderLevelFormat, LevelNumber);
         _levelConfig = Resources.Load<LevelConfig>(LevelName);
 
+        // Every value is checked against its table before anything is made of it.
+        var configs = gs.GameConfigs;
+        var tables = new LevelConfig.Tables(Math.Min(configs.IslandPrefabs.Length, configs.IslandConfigs.Length),
+            configs.DronePrefabs.Length, gs.RegionManager.CampColors.Length);
+        _levelConfig.CheckSettings(LevelName, tables);
         _levelConfig.PreSetup(out var islands, out var mainIslands);
+        _levelConfig.CheckIslands(LevelName, tables, islands, mainIslands);
         int n = mainIslands.Length;
-        if (n == 0)
-            throw new InvalidDataException($"{LevelName}: the level has no main island");
-        if (_levelConfig.Player.Length < n - 1)
-            throw new InvalidDataException($"{LevelName}: {n} camps need {n - 1} computer player templates, the level has {_levelConfig.Player.Length}");
         _campIslands = new List<Entity>[n + 1];
         for (int c = 0; c <= n; c++)
             _campIslands[c] = [];

@@ -36,6 +36,11 @@ public sealed class HeadlessMatch : IDisposable
             Resources.rootPath = _tempDir;
             level = 1;
         }
+        // The window loads the system's language before a match; the tutorial levels need their texts. Read
+        // beside the resources: the streaming-assets folder stays the binaries' own, so regions are computed.
+        string strings = Path.Combine(Path.GetDirectoryName(resourcesDir)!, "StreamingAssets",
+            string.Format(CultureInfo.InvariantCulture, StrManager.kLangFileFormat, (int)ELang.EN));
+        StrManager.Instance.LoadStrings(ELang.EN, File.ReadAllBytes(strings));
         Loop = new EngineLoop(delta);
         Boot = GameBoot.Start(Loop);
         // No saved progress yet: the level counter picks the ladder level.

@@ -91,9 +91,9 @@ public sealed class MatchRecord : IDisposable
         }
     }
 
-    /// <summary>The longest quiet stretch with a chance of any computer camp that still holds an island.</summary>
-    public double LongestQuietOfLiveComputers() =>
-        _camps.Skip(1).Where(c => !c.Human && c.Islands > 0).Select(c => c.LongestQuietWithChance).DefaultIfEmpty(0).Max();
+    /// <summary>The longest quiet stretch of any computer camp (stretches count only while a camp holds an island).</summary>
+    public double LongestComputerQuiet(bool withChance) =>
+        _camps.Skip(1).Where(c => !c.Human).Select(c => withChance ? c.LongestQuietWithChance : c.LongestQuiet).DefaultIfEmpty(0).Max();
 
     /// <summary>One line per camp, then the winner and the match time.</summary>
     public string Report()
@@ -108,6 +108,7 @@ public sealed class MatchRecord : IDisposable
         }
         int w = Winner;
         string winner = w == 0 ? "none (time limit)" : $"camp {w} ({(w == _match.Camp ? "human" : "computer")})";
+        sb.Append(inv, $"longest quiet of a computer camp: {LongestComputerQuiet(false):0.0} s ({LongestComputerQuiet(true):0.0} s with a chance)\n");
         sb.Append(inv, $"winner: {winner}, match time {Clock:0.0} s");
         if (Errors > 0)
             sb.Append(inv, $", {Errors} errors logged, first: {FirstError}");

@@ -11,7 +11,7 @@ namespace MyCode.Configs;
 /// </summary>
 public sealed class GameValues : IMatchValues
 {
-    /// <summary>Error of a file shorter than its own header says.</summary>
+    /// <summary>Error of every values file that cannot be read: cut short, inconsistent or not the records.</summary>
     public const string kMalformedMessage = "config file malformed!";
 
     /// <summary>Bytes of the header: three little-endian 32-bit lengths.</summary>
@@ -132,10 +132,11 @@ public sealed class GameValues : IMatchValues
 
     /// <summary>
     /// Reads "values.bytes" from <paramref name="stream"/> (the caller disposes it) with the serializer's default
-    /// options (<see cref="GeneratedResolver.UseAsDefault"/> points them at the game's formatters). The tables are
-    /// replaced only when the whole file was read.
+    /// options (<see cref="GameState.Initialize"/> points them at the game's formatters). The tables are replaced
+    /// only when the whole file was read and checked.
     /// </summary>
-    /// <exception cref="InvalidOperationException">"config file malformed!": the stream ends before a part ends.</exception>
+    /// <exception cref="InvalidOperationException">"config file malformed!": a part is cut short, a length is past
+    /// the file's end, a value does not read as its record, or a range lies outside its table.</exception>
     public void Load(Stream stream) => Load(stream, MessagePackSerializer.DefaultOptions);
 
     /// <summary>Reads "values.bytes" with the given serializer options.</summary>
@@ -147,16 +148,25 @@ public sealed class GameValues : IMatchValues
         int l1 = BinaryPrimitives.ReadInt32LittleEndian(header[..4]);
         int l2 = BinaryPrimitives.ReadInt32LittleEndian(header[4..8]);
         int l3 = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-        if (l1 < 0 || l2 < 0 || l3 < 0)
-            throw new InvalidOperationException(kMalformedMessage);
-        byte[] buffer = new byte[Math.Max(l1, Math.Max(l2, l3))];
+        // The lengths come from the file: nothing is allocated for more bytes than are there.
+        byte[] body = StreamReading.ReadToEnd(stream);
+        if (l1 < 0 || l2 < 0 || l3 < 0 || (long)l1 + l2 + l3 > body.Length)
+            throw Malformed(null);
 
-        ReadPart(stream, buffer.AsSpan(0, l1));
-        SDataTable table = MessagePackSerializer.Deserialize<SDataTable>(buffer.AsMemory(0, l1), options);
-        ReadPart(stream, buffer.AsSpan(0, l2));
-        int[] ints = MessagePackSerializer.Deserialize<int[]>(buffer.AsMemory(0, l2), options) ?? [];
-        ReadPart(stream, buffer.AsSpan(0, l3));
-        float[] floats = MessagePackSerializer.Deserialize<float[]>(buffer.AsMemory(0, l3), options) ?? [];
+        SDataTable table;
+        int[] ints;
+        float[] floats;
+        try
+        {
+            table = MessagePackSerializer.Deserialize<SDataTable>(body.AsMemory(0, l1), options);
+            ints = MessagePackSerializer.Deserialize<int[]>(body.AsMemory(l1, l2), options) ?? [];
+            floats = MessagePackSerializer.Deserialize<float[]>(body.AsMemory(l1 + l2, l3), options) ?? [];
+        }
+        catch (MessagePackSerializationException e)
+        {
+            throw Malformed(e);
+        }
+        CheckRanges(table, ints.Length, floats.Length);
 
         int[] intAcc = new int[ints.Length];
         float[] floatAcc = new float[floats.Length];
@@ -167,6 +177,35 @@ public sealed class GameValues : IMatchValues
         _intAccumulatedValues = intAcc;
         _floatValues = floats;
         _floatAccumulatedValues = floatAcc;
+    }
+
+    private static InvalidOperationException Malformed(Exception? inner) => new(kMalformedMessage, inner);
+
+    /// <summary>The drone types and weapon types the queries answer for.</summary>
+    public const int kDroneTypes = 3, kWeaponTypes = 3;
+
+    /// <summary>
+    /// Every range the load and the queries read must lie in its table with at least one entry (a query reads the
+    /// last entry of a range for every level past it), and the queries' drone and weapon types must be there.
+    /// </summary>
+    private static void CheckRanges(in SDataTable t, int intCount, int floatCount)
+    {
+        int drones = t.Drones?.Length ?? 0, buildings = t.Buildings?.Length ?? 0;
+        if (drones < kDroneTypes || buildings < kWeaponTypes)
+            throw Malformed(new InvalidDataException($"{drones} drone types and {buildings} weapon types, {kDroneTypes} of each needed"));
+        EachRange(t, (r, isFloat) =>
+        {
+            if (isFloat)
+                InTable(~r.Idx, r.Count, floatCount, r);
+            else
+                InTable(r.Idx, r.Count, intCount, r);
+        });
+    }
+
+    private static void InTable(int start, int count, int tableLength, SIdxAndCount range)
+    {
+        if (start < 0 || count < 1 || (long)start + count > tableLength)
+            throw Malformed(new InvalidDataException($"range {range} lies outside its table of {tableLength} entries"));
     }
 
     /// <summary>
@@ -193,39 +232,46 @@ public sealed class GameValues : IMatchValues
     private static void ReadPart(Stream stream, Span<byte> into)
     {
         if (StreamReading.ReadFully(stream, into) < into.Length)
-            throw new InvalidOperationException(kMalformedMessage);
+            throw Malformed(null);
     }
 
-    private static void Accumulate(in SDataTable t, int[] ints, int[] intAcc, float[] floats, float[] floatAcc)
+    private static void Accumulate(in SDataTable t, int[] ints, int[] intAcc, float[] floats, float[] floatAcc) =>
+        EachRange(t, (r, isFloat) =>
+        {
+            if (isFloat)
+                AccumulateFloats(r, floats, floatAcc);
+            else
+                AccumulateInts(r, ints, intAcc);
+        });
+
+    /// <summary>Every range of the table with whether it is a float range, in the order of the running sums.</summary>
+    private static void EachRange(in SDataTable t, Action<SIdxAndCount, bool> visit)
     {
         SDroneProperties[] drones = t.Drones ?? [];
         foreach (SDroneProperties d in drones)
         {
-            AccumulateInts(d.Hp.Prop, ints, intAcc);
-            AccumulateInts(d.Hp.ResNeed, ints, intAcc);
-            AccumulateInts(d.Atk.Prop, ints, intAcc);
-            AccumulateInts(d.Atk.ResNeed, ints, intAcc);
+            visit(d.Hp.Prop, false);
+            visit(d.Hp.ResNeed, false);
+            visit(d.Atk.Prop, false);
+            visit(d.Atk.ResNeed, false);
         }
         for (int d = 0; d < drones.Length; d++)
         {
             // Type 0 counts starting drones (ints); the special types produce at a rate (floats).
-            if (d == 0)
-                AccumulateInts(drones[d].InitCountOrGenRate.Prop, ints, intAcc);
-            else
-                AccumulateFloats(drones[d].InitCountOrGenRate.Prop, floats, floatAcc);
-            AccumulateInts(drones[d].InitCountOrGenRate.ResNeed, ints, intAcc);
+            visit(drones[d].InitCountOrGenRate.Prop, d != 0);
+            visit(drones[d].InitCountOrGenRate.ResNeed, false);
         }
         foreach (SPropAndResNeed b in t.Buildings ?? [])
         {
-            AccumulateInts(b.Prop, ints, intAcc);
-            AccumulateInts(b.ResNeed, ints, intAcc);
+            visit(b.Prop, false);
+            visit(b.ResNeed, false);
         }
-        AccumulateInts(t.MotherShips.Hp.Prop, ints, intAcc);
-        AccumulateInts(t.MotherShips.Hp.ResNeed, ints, intAcc);
-        AccumulateFloats(t.MotherShips.GenerationIncrease.Prop, floats, floatAcc);
-        AccumulateInts(t.MotherShips.GenerationIncrease.ResNeed, ints, intAcc);
-        AccumulateInts(t.LevelRewards, ints, intAcc);
-        AccumulateInts(t.ZodiacLevelRewards, ints, intAcc);
+        visit(t.MotherShips.Hp.Prop, false);
+        visit(t.MotherShips.Hp.ResNeed, false);
+        visit(t.MotherShips.GenerationIncrease.Prop, true);
+        visit(t.MotherShips.GenerationIncrease.ResNeed, false);
+        visit(t.LevelRewards, false);
+        visit(t.ZodiacLevelRewards, false);
     }
 
     private static void AccumulateInts(SIdxAndCount r, int[] v, int[] acc)

@@ -5,7 +5,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace SyncManager;
 
@@ -66,8 +65,6 @@ public partial class NetLogger : SingleInstance<NetLogger>
     private const string kTextKey = "msg";
     private const string kDataKey = "data";
 
-    [GeneratedRegex(@"([\d\w:.]*):([\d]+)")]
-    private static partial Regex ReplyPattern();
 
     private readonly NetLoggerSetup _setup;
     private readonly object _lock = new();
@@ -323,8 +320,7 @@ public partial class NetLogger : SingleInstance<NetLogger>
                     return;
                 }
             }
-            var match = ReplyPattern().Match(reply);
-            if (!match.Success || !int.TryParse(match.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+            if (ReplyPort(reply) is not { } portText || !int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out int port)
                 || port < IPEndPoint.MinPort + 1 || port > IPEndPoint.MaxPort)
             {
                 logger.Fail(retryLater: false);

@@ -92,13 +92,15 @@ public class SimpleFileLogger : SingleInstance<SimpleFileLogger>
         }
     }
 
-    /// <summary>Closes the open file, if any; the next entry opens the file of its hour.</summary>
+    /// <summary>Closes the open file, if any; the next entry opens the file of its hour, also when closing failed.</summary>
     public void Close()
     {
         lock (_lock)
         {
-            _writer?.Dispose();
+            // A close that fails (a full disk) must not leave the disposed writer for the next entry.
+            var writer = _writer;
             _writer = null;
+            writer?.Dispose();
         }
     }
 

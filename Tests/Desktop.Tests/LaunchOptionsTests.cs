@@ -20,6 +20,7 @@ public class LaunchOptionsTests
         Assert.Equal(uint.MaxValue, o.Seed);
         Assert.True(o.Demo);
         Assert.Null(LaunchOptions.Parse([]).Seed);
+        Assert.Equal(7, LaunchOptions.Parse(["--play-level", "7"]).PlayLevel);
     }
 
     [Theory]
@@ -28,6 +29,14 @@ public class LaunchOptionsTests
     [InlineData("--bench-sprites", "0")]
     [InlineData("--bench-sprites", "many")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "a\0b")]
+    [InlineData("--play-level", "abc")]
+    [InlineData("--play-level")]
+    [InlineData("--play-level", "0")]
+    [InlineData("--play-level", "-3")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", ".")]
     public void BadValuesAreRefusedWithTheOptionNamed(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

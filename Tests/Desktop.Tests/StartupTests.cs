@@ -12,6 +12,20 @@ public class StartupTests
         Assert.Equal(new[] { "--level", "3", "--fast" }, o.GameArguments);
     }
 
+    [Theory]
+    [InlineData("--play-level", "abc")]
+    [InlineData("--play-level", "0")]
+    [InlineData("--screenshot", "/")]
+    [InlineData("--data-dir", "")]
+    public void ABadOptionEndsTheExecutableWithCode64AndSaysWhich(string option, string value)
+    {
+        var r = DesktopProcess.Run([option, value]);
+
+        Assert.Equal(Program.BadArgumentsExitCode, r.ExitCode);
+        Assert.Contains(option, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
     [Fact]
     public void AMissingFontNamesItsPackageAndTheOthersStillLoad()
     {

@@ -179,12 +179,17 @@ public sealed class RegionTests
         Assert.Equal(8, rm.CampMeshes![0].vertexCount);
     }
 
-    [Fact]
-    public void More_regions_than_islands_are_refused()
+    [Theory]
+    [InlineData(1, 2)]
+    // An island without a region would kill the first capture of it.
+    [InlineData(3, 2)]
+    public void A_region_count_other_than_the_island_count_is_refused_at_load(int islands, int regions)
     {
         var rm = NewManager();
+        var sites = Enumerable.Range(0, regions).Select(i => new float2(i * 10 - 5, 0)).ToArray();
 
-        Assert.Throws<InvalidDataException>(() => rm.LoadRegionData(Islands(1), ComputeVoronoiRegions([new(-5, 0), new(5, 0)], 20, 20)));
+        var e = Assert.Throws<InvalidDataException>(() => rm.LoadRegionData(Islands(islands), ComputeVoronoiRegions(sites, 40, 20), "region file Regions/7.bytes"));
+        Assert.Equal($"region file Regions/7.bytes: {regions} regions for a level of {islands} islands", e.Message);
     }
 
     [Theory]

@@ -46,16 +46,17 @@ public class IslandChoiceTests
     }
 
     [Theory]
-    [InlineData(false, 3, true, true)]  // exhausted, with drones and a neighbour in reach
-    [InlineData(true, 3, true, false)]  // resources left
-    [InlineData(false, 0, true, false)] // no drones
-    [InlineData(false, 3, false, false)] // contested
-    public void AnExhaustedIslandHasNoResourcesButDronesAndAReach(bool resourcesLeft, int drones, bool quiet, bool picked)
+    [InlineData(false, 3, true, true, 0)]  // exhausted, with drones and a neighbour in reach
+    [InlineData(true, 3, true, false, 0)]  // resources left
+    [InlineData(false, 0, true, false, 0)] // no drones
+    [InlineData(false, 3, false, false, 0)] // contested
+    [InlineData(false, 3, true, true, 1)]  // drones of a type it does not produce count too: its own count stays 0
+    public void AnExhaustedIslandHasNoResourcesButDronesAndAReach(bool resourcesLeft, int drones, bool quiet, bool picked, int droneId)
     {
         using var w = ThreeIslandComputer(out var computer);
         for (int i = 1; i <= 3; i++)
         {
-            w.SetIdle(i, i == 2 ? drones : 0);
+            w.SetIdle(i, i == 2 ? drones : 0, droneId);
             if (i != 2 || !resourcesLeft)
                 w.Em.RemoveComponent<IslandResource>(w.Islands[i]);
         }

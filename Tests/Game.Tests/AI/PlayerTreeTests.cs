@@ -39,7 +39,7 @@ public class PlayerTreeTests
         var level = MatchFixture.Level([0, 1], tree: "Berserk");
         using var f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/1"] = level });
         var e = Assert.Throws<MatchSetupException>(() => f.State.StartGame(-1, seed: 1));
-        Assert.Contains("unknown behaviour tree \"Berserk\": known trees are Cautious, Standard, Aggressive", e.Message);
+        Assert.Contains("LevelConfig/1: Player[0].BehaviourTree \"Berserk\" is not empty nor one of Cautious, Standard, Aggressive", e.Message);
     }
 
     [Fact]

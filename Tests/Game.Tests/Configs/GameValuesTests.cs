@@ -98,15 +98,70 @@ public class GameValuesTests
         Assert.Equal(180, v.GetIntValueAccumulated(kIntRange, 6));
     }
 
+    private static InvalidOperationException Malformed(byte[] file)
+    {
+        GameValues v = Fixture();
+        var e = Assert.Throws<InvalidOperationException>(() => v.Load(new MemoryStream(file), GeneratedResolver.Options));
+        Assert.Equal("config file malformed!", e.Message);
+        Assert.Equal(180, v.GetIntValueAccumulated(kIntRange, 6));
+        return e;
+    }
+
     [Fact]
-    public void NilTableRecordIsRefused()
+    public void NilTableRecordIsMalformedAndSaysWhy()
     {
         byte[] file = DataFiles.ValuesFile(kIntRange, kFloatRange, kInts, kFloats);
         // Replace the table record by nil and fix up its length.
         int l1 = BitConverter.ToInt32(file, 0);
         byte[] nil = [.. BitConverter.GetBytes(1), .. file.AsSpan(4, 8), 0xC0, .. file.AsSpan(GameValues.kHeaderSize + l1)];
-        var e = Assert.Throws<MessagePackSerializationException>(() => new GameValues().Load(new MemoryStream(nil), GeneratedResolver.Options));
-        Assert.Equal("typecode is null, struct not supported", e.InnerException!.Message);
+        var e = Malformed(nil);
+        Assert.Equal("typecode is null, struct not supported", e.InnerException!.InnerException!.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 0x7fffff00)]
+    [InlineData(4, 0x7fffff00)]
+    [InlineData(8, int.MaxValue)]
+    [InlineData(0, -1)]
+    public void AHeaderLengthPastTheFileIsMalformedBeforeAnythingIsAllocatedForIt(int at, int length)
+    {
+        byte[] file = DataFiles.ValuesFile(kIntRange, kFloatRange, kInts, kFloats);
+        BitConverter.GetBytes(length).CopyTo(file, at);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Malformed(file);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    public static TheoryData<int, int, int, int> BadRanges() => new()
+    {
+        // int range (start, count), float range (start, count): each one outside its table or empty
+        { -1, 4, 0, 2 },
+        { 4, 4, 0, 2 },
+        { 3, 0, 0, 2 },
+        { 3, 4, 1, 2 },
+        { 3, 4, -1, 1 },
+        { 3, 4, 0, 0 },
+        { int.MaxValue, 2, 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRanges))]
+    public void ARangeOutsideItsTableIsMalformed(int intStart, int intCount, int floatStart, int floatCount) =>
+        Malformed(DataFiles.ValuesFile(new(intStart, intCount), GameValues.SIdxAndCount.Float(floatStart, floatCount), kInts, kFloats));
+
+    [Fact]
+    public void FewerThanThreeDroneTypesIsMalformed()
+    {
+        GameValues.SPropAndResNeed p = new(kIntRange, kIntRange);
+        GameValues.SDataTable table = new()
+        {
+            Drones = [new() { Hp = p, Atk = p, InitCountOrGenRate = p }, new() { Hp = p, Atk = p, InitCountOrGenRate = new(kFloatRange, kIntRange) }],
+            Buildings = [p, p, p],
+            MotherShips = new() { Hp = p, GenerationIncrease = new(kFloatRange, kIntRange) },
+            LevelRewards = kIntRange,
+            ZodiacLevelRewards = kIntRange,
+        };
+        Malformed(GameValues.Write(table, kInts, kFloats, GeneratedResolver.Options));
     }
 
     [Fact]

@@ -7,7 +7,10 @@ namespace Game.Tests.Fixtures;
 /// <summary>The shipped data files of the checkout and small fixtures of the file formats.</summary>
 internal static class DataFiles
 {
-    public static readonly string StreamingAssets = Path.Combine(FindRoot(), "Assets", "StreamingAssets");
+    /// <summary>The checkout: the folder that holds IslandDrones.slnx.</summary>
+    public static readonly string Root = FindRoot();
+
+    public static readonly string StreamingAssets = Path.Combine(Root, "Assets", "StreamingAssets");
 
     public static string PathOf(string relative) => Path.Combine(StreamingAssets, relative.Replace('/', Path.DirectorySeparatorChar));
 

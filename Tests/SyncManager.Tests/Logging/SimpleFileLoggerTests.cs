@@ -40,6 +40,20 @@ public sealed class SimpleFileLoggerTests : IDisposable
     }
 
     [Fact]
+    public void AFailedCloseDropsTheWriterSoTheNextEntryOpensAFile()
+    {
+        _log.OutputPath = Folder;
+        Directory.CreateDirectory(Folder);
+        // Writing to this device fails as a full disk does.
+        File.CreateSymbolicLink(Path.Combine(Folder, "2026_12_18_10.log"), "/dev/full");
+        Assert.True(_log.Log("lost"));
+        Assert.ThrowsAny<IOException>(_log.Close);
+        _now = new DateTime(2026, 12, 18, 11, 0, 0);
+        Assert.True(_log.Log("kept"));
+        Assert.Equal(["[2026-12-18 11:00:00]", "kept"], Lines("2026_12_18_11.log"));
+    }
+
+    [Fact]
     public void FirstEntryMakesTheFolderAndTheHourlyFile()
     {
         _log.OutputPath = Folder;
