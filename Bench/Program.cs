@@ -21,7 +21,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == Battle.BattleQuick.kVerb)
         {
-            Battle.BattleQuick.Run();
+            Battle.BattleQuick.Run(args[1..]);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -33,6 +33,7 @@ public sealed class EngineLoop
         InputState.Reset();
         Camera.Reset();
         Rendering.Renderer.Reset();
+        DebugLines.Reset();
         Application.Reset();
     }
 
@@ -102,6 +103,7 @@ public sealed class EngineLoop
         Scene.RunDestroys();
         if (Draw != null)
             Draw(Renderer.Build());
+        DebugLines.EndFrame();
         EndOfFrame?.Invoke();
     }
 }

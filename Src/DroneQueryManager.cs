@@ -13,7 +13,7 @@ namespace MyCode;
 /// </remarks>
 public static class DroneQueryManager
 {
-    private static readonly DynamicTree<Entity> _dronesDynamicTree = new();
+    internal static readonly DynamicTree<Entity> _dronesDynamicTree = new();
     private static int s_proxyCount;
 
     /// <summary>The number of proxies in the index.</summary>

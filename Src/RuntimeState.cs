@@ -179,6 +179,7 @@ public sealed class RuntimeState : Behaviour
         foreach (int m in _levelConfig._maxIslandResources)
             maxima.Add(new IslandMaxDroneCount { Count = m });
 
+        Systems.BattleStorage.Reserve(em, configs, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
         var spawned = _levelConfig.Setup(islands, mainIslands);
         Islands = spawned;
 

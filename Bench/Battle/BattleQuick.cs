@@ -1,12 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench.Match;
+using Engine.Entities;
+using MyCode.Systems;
 
 namespace Bench.Battle;
 
 /// <summary>
-/// "battle-quick": a fast check without BenchmarkDotNet. The three steady states as interleaved rounds of ECS
-/// frames and plain-array passes (medians), and the 60-island, 6-camp match played for 3 simulated minutes;
-/// bytes allocated per frame counted over all threads.
+/// "battle-quick [section ...]": fast checks without BenchmarkDotNet, each a median over interleaved rounds so
+/// that the two sides of a ratio share the machine's load. Sections (all when none is named):
+/// baselines: the steady states as whole frames against the same per-drone work over plain arrays, jobs off
+/// against one thread and jobs on against the plain passes split over as many threads;
+/// dogfight: the dogfight system alone per fighting drone against the plain dogfight loop on one thread;
+/// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
+/// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
+/// match: real levels played by their computer camps from the start, frame times and bytes per frame
+/// (match-types, named on its own: the same with the types the bytes went to);
+/// script: the 60-island, 6-camp match the bench script plays.
 /// </summary>
 internal static class BattleQuick
 {
@@ -15,38 +25,185 @@ internal static class BattleQuick
     private const int kFramesPerRound = 20;
     private const int kWarmFrames = 300;
     private const int kMatchFrames = 3 * 60 * 60;
+    private const int kLevelFrames = 60 * 60;
 
-    public static void Run()
+    /// <summary>The real levels of the match section: early, middle and last ladder levels and the largest zodiac level.</summary>
+    private static readonly (string Name, int? Level, int? Zodiac)[] s_levels =
+        [("level 1", 1, null), ("level 30", 30, null), ("level 55", 55, null), ("zodiac 11", null, MatchSetupBenchmarks.kLargestZodiacLevel)];
+
+    public static void Run(IReadOnlyList<string> sections)
     {
-        Steady("idle 50x200", BattleScenarios.Idle(), new PlainArrays(10_000, 1).Cruise);
-        Steady("flight 200x50", BattleScenarios.Flight(), new PlainArrays(10_000, BattleScenarios.kGroups).Follow);
-        Steady("battle 2x2500", BattleScenarios.Battle(), new PlainArrays(5_000, 1).Dogfight);
-        Match();
+        bool All(string s) => sections.Count == 0 || sections.Contains(s);
+        Console.WriteLine($"{Environment.ProcessorCount} cores, load {Load()}");
+        if (All("baselines"))
+            Baselines();
+        if (All("dogfight"))
+            Dogfight();
+        if (All("jobs"))
+            Jobs();
+        if (All("transform"))
+            Transform();
+        if (All("match"))
+            Levels(sample: false);
+        if (sections.Contains("match-types"))
+            Levels(sample: true);
+        if (All("script"))
+            Match();
     }
 
-    private static void Steady(string name, BattleBenchWorld world, Func<float> plain)
+    private static void Baselines()
+    {
+        int threads = Environment.ProcessorCount;
+        var idle = new PlainArrays(BattleScenarios.kIdleIslands * BattleScenarios.kIdlePerIsland, 1);
+        var flight = new PlainArrays(BattleScenarios.kGroups * BattleScenarios.kGroupSize, BattleScenarios.kGroups);
+        var battle = new PlainArrays(2 * BattleScenarios.kBattleSide, 1);
+        Steady("idle 50x200", BattleScenarios.Idle(), idle.CruiseFrame, () => idle.CruiseFrameSplit(threads));
+        Steady("flight 200x50", BattleScenarios.Flight(), flight.FollowFrame, () => flight.FollowFrameSplit(threads));
+        Steady("battle 2x2500", BattleScenarios.Battle(), battle.DogfightFrame, battle.DogfightFrame);
+    }
+
+    /// <summary>The frame with jobs off against the one-thread plain frame, and with jobs on against the split one.</summary>
+    private static void Steady(string name, BattleBenchWorld world, Func<float> plain, Func<float> plainSplit)
     {
         using var w = world;
         // Pools and buffers reach their sizes first: what is left is the steady state.
         w.Loop.RunFrames(kWarmFrames);
-        var ecs = new double[kRounds];
-        var baseline = new double[kRounds];
-        long bytes = 0;
-        for (int r = 0; r < kRounds; r++)
+        foreach (bool parallel in new[] { false, true })
         {
-            long before = GC.GetTotalAllocatedBytes(true);
-            long t0 = Stopwatch.GetTimestamp();
-            w.Loop.RunFrames(kFramesPerRound);
-            ecs[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / kFramesPerRound;
-            bytes += GC.GetTotalAllocatedBytes(true) - before;
-            t0 = Stopwatch.GetTimestamp();
-            for (int f = 0; f < kFramesPerRound; f++)
-                plain();
-            baseline[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / kFramesPerRound;
+            BattleJobs.Parallel = parallel;
+            var base_ = parallel ? plainSplit : plain;
+            long bytes = 0;
+            var (e, b, ratio) = Interleave(() =>
+            {
+                long before = GC.GetTotalAllocatedBytes(true);
+                w.Loop.RunFrame();
+                bytes += GC.GetTotalAllocatedBytes(true) - before;
+            }, () => base_());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-15} jobs {(parallel ? "on " : "off")} frame {e,7:F3} ms   plain {(parallel ? "split" : "1 thread"),-8} {b,7:F3} ms   ratio {ratio,5:F2}   allocated {bytes / (double)(2 * kRounds * kFramesPerRound),6:F1} B/frame"));
         }
-        double e = Median(ecs), b = Median(baseline);
+        BattleJobs.Parallel = true;
+    }
+
+    private static void Dogfight()
+    {
+        foreach (int side in new[] { 5_000, 50_000 })
+        {
+            using var w = BattleScenarios.Battle(side);
+            var system = w.Boot.World.GetExistingSystem<DroneBattleSystem>()!;
+            int fighting = w.Em.CreateQuery().WithAll<MyCode.Components.DroneBattle>().Build().CalculateEntityCount();
+            var plain = new PlainArrays(fighting, 1);
+            // The system runs on its own after each frame in which it was left out, so only its own work is timed.
+            system.Enabled = false;
+            var (e, b, ratio) = Interleave(() =>
+            {
+                w.Loop.RunFrame();
+                system.Enabled = true;
+                system.Update();
+                system.Enabled = false;
+            }, () => plain.Dogfight(), time: () =>
+            {
+                w.Loop.RunFrame();
+                system.Enabled = true;
+                long t0 = Stopwatch.GetTimestamp();
+                system.Update();
+                long t = Stopwatch.GetTimestamp() - t0;
+                system.Enabled = false;
+                return t;
+            });
+            system.Enabled = true;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"dogfight {fighting,7} drones  system {e * 1e6 / fighting,6:F1} ns/drone   plain 1 thread {b * 1e6 / fighting,6:F1} ns/drone   ratio {ratio,5:F2}"));
+        }
+    }
+
+    private static void Jobs()
+    {
+        foreach (var (islands, each) in new[] { (200, 5), (50, 40), (50, 200), (100, 500), (200, 1000) })
+        {
+            using var w = BattleScenarios.Idle(islands, each);
+            w.Loop.RunFrames(kWarmFrames / 3);
+            var on = new double[kRounds];
+            var off = new double[kRounds];
+            var ratios = new double[kRounds];
+            var spikes = new List<double>();
+            for (int r = 0; r < kRounds; r++)
+            {
+                BattleJobs.Parallel = true;
+                on[r] = Frames(w, spikes);
+                BattleJobs.Parallel = false;
+                off[r] = Frames(w, null);
+                ratios[r] = on[r] / off[r];
+            }
+            BattleJobs.Parallel = true;
+            spikes.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle {islands,3}x{each,-4} ({islands * each,7} drones)  jobs on {Median(on),7:F3} ms  off {Median(off),7:F3} ms  on/off {Median(ratios),5:F2}  speed-up {1 / Median(ratios),5:F2}x  jobs-on p99 frame {spikes[spikes.Count * 99 / 100],7:F3} ms  max {spikes[^1],7:F3}"));
+        }
+    }
+
+    private static double Frames(BattleBenchWorld w, List<double>? each)
+    {
+        long start = Stopwatch.GetTimestamp();
+        for (int f = 0; f < kFramesPerRound; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            w.Loop.RunFrame();
+            each?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / kFramesPerRound;
+    }
+
+    private static void Transform()
+    {
+        // 200 islands of six drawn entities each (body, glow, three circles, icon) and 200 idle drones.
+        using var w = BattleScenarios.Idle(200, 1);
+        var system = w.Boot.World.GetExistingSystem<LocalToWorld2DSystem>()!;
+        int entities = w.Em.CreateQuery().WithAll<MyCode.Components.LocalTransform2D, MyCode.Components.LocalToWorld>().Build().CalculateEntityCount();
+        var plain = new PlainArrays(entities, 1);
+        BattleJobs.Parallel = false;
+        var (e, b, ratio) = Interleave(() => w.Loop.RunFrame(), plain.Matrices, time: () =>
+        {
+            w.Loop.RunFrame();
+            long t0 = Stopwatch.GetTimestamp();
+            system.Update();
+            return Stopwatch.GetTimestamp() - t0;
+        });
+        BattleJobs.Parallel = true;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-15} frame {e,7:F3} ms   plain arrays {b,7:F3} ms   ratio {e / b,5:F2}   allocated {bytes / (double)(kRounds * kFramesPerRound),8:F1} B/frame"));
+            $"transform pass, {entities} transforms (200 drones moving)  system {e * 1e3,7:F1} us   plain matrices of all {b * 1e3,7:F1} us   ratio {ratio,5:F2}"));
+    }
+
+    /// <summary>The real levels; with <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).</summary>
+    private static void Levels(bool sample)
+    {
+        foreach (var (name, level, zodiac) in s_levels)
+        {
+            using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: 1234, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
+            using var sampler = sample ? new AllocationSampler() : null;
+            var times = new double[kLevelFrames];
+            long bytes = 0, lateBytes = 0;
+            for (int f = 0; f < kLevelFrames; f++)
+            {
+                long before = GC.GetTotalAllocatedBytes(true);
+                long t0 = Stopwatch.GetTimestamp();
+                m.RunFrames(1);
+                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long used = GC.GetTotalAllocatedBytes(true) - before;
+                bytes += used;
+                if (f >= kLevelFrames / 2)
+                    lateBytes += used;
+            }
+            var rs = m.Boot.GameState.RuntimeState!;
+            int drones = m.Boot.World.EntityManager.CreateQuery().WithAll<MyCode.Components.Drone>().Build().CalculateEntityCount();
+            var owners = string.Join(" ", Enumerable.Range(0, rs.CampCount + 1).Select(c => rs.GetCampIslands(c).Count));
+            Array.Sort(times);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
+                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half)  {drones} drones, islands by camp {owners}"));
+            if (sampler is not null)
+                Console.WriteLine($"           sampled: {sampler.Top(6)}");
+        }
     }
 
     private static void Match()
@@ -75,6 +232,44 @@ internal static class BattleQuick
             $"match 60x6 3min mean {times.Average(),7:F3} ms  median {times[kMatchFrames / 2],7:F3}  p99 {times[kMatchFrames * 99 / 100],7:F3}  max {times[^1],7:F3}  " +
             $"allocated {frameBytes / (double)kMatchFrames:F1} B/frame ({steadyBytes / (double)(kMatchFrames / 2):F1} in the second half)  islands by camp {owners}"));
     }
+
+    /// <summary>
+    /// Alternates rounds of <paramref name="ecs"/> and <paramref name="plain"/> (each run <see cref="kFramesPerRound"/>
+    /// times); the medians in ms per run and the median of the per-round ratios. <paramref name="time"/>, when given,
+    /// runs one ECS step and returns the stopwatch ticks of the part to count.
+    /// </summary>
+    private static (double Ecs, double Plain, double Ratio) Interleave(Action ecs, Func<float> plain, Func<long>? time = null)
+    {
+        ecs();
+        plain();
+        var e = new double[kRounds];
+        var b = new double[kRounds];
+        var ratios = new double[kRounds];
+        for (int r = 0; r < kRounds; r++)
+        {
+            long ticks = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < kFramesPerRound; f++)
+            {
+                if (time is null)
+                    ecs();
+                else
+                    ticks += time();
+            }
+            if (time is null)
+                ticks = Stopwatch.GetTimestamp() - t0;
+            e[r] = ticks * 1e3 / Stopwatch.Frequency / kFramesPerRound;
+            t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < kFramesPerRound; f++)
+                plain();
+            b[r] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / kFramesPerRound;
+            ratios[r] = e[r] / b[r];
+        }
+        return (Median(e), Median(b), Median(ratios));
+    }
+
+    private static string Load() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
 
     private static double Median(double[] values)
     {

@@ -43,17 +43,25 @@ internal static class BattleScenarios
         return w;
     }
 
-    /// <summary>2,500 attackers against 2,500 defenders at one island, none of them able to die.</summary>
-    public static BattleBenchWorld Battle()
+    /// <summary><paramref name="side"/> attackers against as many defenders at one island, none of them able to die.</summary>
+    public static BattleBenchWorld Battle(int side = kBattleSide)
     {
         var w = new BattleBenchWorld(BattleBenchWorld.Level(2, 0, [0, 1], capacity: 0));
         foreach (var island in w.Islands)
             ClearIdle(w, island);
-        w.AddIdle(0, kBattleSide, hp: kEndlessHp);
-        w.AddIdle(1, kBattleSide, hp: kEndlessHp);
-        w.Send(0, [1], kBattleSide);
+        w.AddIdle(0, side, hp: kEndlessHp);
+        w.AddIdle(1, side, hp: kEndlessHp);
+        w.Send(0, [1], side);
         // The group crosses the 5 units between the islands; the mother ships are shot down; the dogfight settles.
-        w.Loop.RunFrames(600);
+        w.Loop.RunFrames(side > kBattleSide ? 300 : 600);
+        return w;
+    }
+
+    /// <summary><paramref name="islands"/> neutral islands with <paramref name="perIsland"/> idle drones each, cruising.</summary>
+    public static BattleBenchWorld Idle(int islands, int perIsland)
+    {
+        var w = new BattleBenchWorld(BattleBenchWorld.Level(islands, perIsland, [0], capacity: 0));
+        w.Loop.RunFrames(60);
         return w;
     }
 

@@ -4,7 +4,9 @@ namespace Bench.Battle;
 
 /// <summary>
 /// The per-drone work of cruising, following a group and the dogfight's steering and firing, over plain arrays
-/// of structs: what the same frame's work costs without the entity runtime.
+/// of structs: what the same frame's work costs without the entity runtime. The frame passes add what the battle
+/// frame does for every drone besides: its world matrix and its camp's count. The split passes cut the drones
+/// into as many contiguous ranges as there are threads and run them on the thread pool.
 /// </summary>
 internal sealed class PlainArrays
 {
@@ -26,13 +28,18 @@ internal sealed class PlainArrays
     private const float kAttackRadius = 0.8f;
     private const float kAttackSpeed = 0.6f;
 
+    private const int kCamps = 4;
+
     private readonly Unit[] _units;
     private readonly float2[] _groups;
+    private readonly float4x4[] _worlds;
+    private readonly int[] _counts = new int[kCamps];
     private uint _seed = 1;
 
     public PlainArrays(int units, int groups)
     {
         _units = new Unit[units];
+        _worlds = new float4x4[units];
         _groups = new float2[Math.Max(1, groups)];
         var rand = new Engine.Mathematics.Random(7);
         for (int i = 0; i < units; i++)
@@ -52,8 +59,95 @@ internal sealed class PlainArrays
     public float Cruise()
     {
         _seed = _seed * 747796405u + 2891336453u;
+        CruiseRange(0, _units.Length);
+        return _units[0].Position.x;
+    }
+
+    /// <summary>Cruising, then every drone's world matrix and camp count.</summary>
+    public float CruiseFrame()
+    {
+        _seed = _seed * 747796405u + 2891336453u;
+        CruiseRange(0, _units.Length);
+        MatricesAndCounts();
+        return _units[0].Position.x;
+    }
+
+    /// <summary><see cref="CruiseFrame"/> with the per-drone passes split over <paramref name="threads"/> threads.</summary>
+    public float CruiseFrameSplit(int threads)
+    {
+        _seed = _seed * 747796405u + 2891336453u;
+        Split(threads, CruiseRange);
+        Split(threads, MatrixRange);
+        Count();
+        return _units[0].Position.x;
+    }
+
+    /// <summary>Following, then every drone's world matrix and camp count.</summary>
+    public float FollowFrame()
+    {
+        MoveGroups();
+        FollowRange(0, _units.Length);
+        MatricesAndCounts();
+        return _units[0].Position.x;
+    }
+
+    /// <summary><see cref="FollowFrame"/> with the per-drone passes split over <paramref name="threads"/> threads.</summary>
+    public float FollowFrameSplit(int threads)
+    {
+        MoveGroups();
+        Split(threads, FollowRange);
+        Split(threads, MatrixRange);
+        Count();
+        return _units[0].Position.x;
+    }
+
+    /// <summary>The dogfight, then every drone's world matrix and camp count.</summary>
+    public float DogfightFrame()
+    {
+        float shots = Dogfight();
+        MatricesAndCounts();
+        return shots;
+    }
+
+    /// <summary>Every drone's world matrix alone.</summary>
+    public float Matrices()
+    {
+        MatrixRange(0, _units.Length);
+        return _worlds[0].c3.x;
+    }
+
+    private void MatricesAndCounts()
+    {
+        MatrixRange(0, _units.Length);
+        Count();
+    }
+
+    private void MatrixRange(int from, int to)
+    {
+        var units = _units.AsSpan(from, to - from);
+        var worlds = _worlds.AsSpan(from, to - from);
+        for (int i = 0; i < units.Length; i++)
+            worlds[i] = new MyCode.Components.LocalTransform2D { Position = units[i].Position, Scale = new float2(1, 1), Heading = units[i].Heading }.ToMatrix();
+    }
+
+    private void Count()
+    {
+        Array.Clear(_counts);
         var units = _units.AsSpan();
         for (int i = 0; i < units.Length; i++)
+            _counts[i & (kCamps - 1)]++;
+    }
+
+    private void Split(int threads, Action<int, int> range)
+    {
+        int n = _units.Length;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t => range(n * t / threads, n * (t + 1) / threads));
+    }
+
+    private void CruiseRange(int from, int to)
+    {
+        var units = _units.AsSpan();
+        for (int i = from; i < to; i++)
         {
             ref var u = ref units[i];
             float2 d = u.Centre + u.Offset - u.Position;
@@ -75,15 +169,25 @@ internal sealed class PlainArrays
             }
             u.Position += u.Heading * kSpeed * kDt;
         }
-        return units[0].Position.x;
     }
 
     public float Follow()
     {
-        var units = _units.AsSpan();
+        MoveGroups();
+        FollowRange(0, _units.Length);
+        return _units[0].Position.x;
+    }
+
+    private void MoveGroups()
+    {
         for (int g = 0; g < _groups.Length; g++)
             _groups[g] += new float2(2 * kSpeed * kDt, 0);
-        for (int i = 0; i < units.Length; i++)
+    }
+
+    private void FollowRange(int from, int to)
+    {
+        var units = _units.AsSpan();
+        for (int i = from; i < to; i++)
         {
             ref var u = ref units[i];
             float2 slot = _groups[i % _groups.Length] + u.Offset;
@@ -93,7 +197,6 @@ internal sealed class PlainArrays
             else
                 u.Position += u.Heading * 2 * kSpeed * 0.8f * kDt;
         }
-        return units[0].Position.x;
     }
 
     public float Dogfight()

@@ -44,6 +44,36 @@ public sealed class Animator : Behaviour
         player.Play(stateName, normalizedTime);
     }
 
+    /// <summary>The number an animator knows a trigger or state name by (FNV-1a over the name's characters).</summary>
+    public static int StringToHash(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name)
+            h = (h ^ c) * 16777619;
+        return (int)h;
+    }
+
+    /// <summary>
+    /// The trigger or state name of the controller with that hash, or null. Not public: tools that show hashes
+    /// find it by name.
+    /// </summary>
+    private string? ResolveHash(int hash)
+    {
+        if (_controller is null)
+            return null;
+        foreach (AnimatorTransition t in _controller.Transitions)
+        {
+            if (t.Trigger is { } trigger && StringToHash(trigger) == hash)
+                return trigger;
+        }
+        foreach (AnimatorState state in _controller.States)
+        {
+            if (StringToHash(state.Name) == hash)
+                return state.Name;
+        }
+        return null;
+    }
+
     /// <summary>Advances by <paramref name="deltaTime"/> seconds now (0 just applies the current pose).</summary>
     public void Update(float deltaTime) => player.Update(deltaTime);
 

@@ -48,8 +48,11 @@ internal sealed class Chunk
 /// </summary>
 internal sealed class Archetype
 {
-    /// <summary>The first chunk's rows; each further chunk doubles up to <see cref="kMaxChunkRows"/>.</summary>
-    public const int kMinChunkRows = 1024;
+    /// <summary>
+    /// The first chunk's rows; each further chunk doubles up to <see cref="kMaxChunkRows"/>. Small, so a table of
+    /// a few entities costs little; a table known to grow is given its room up front (<see cref="Reserve"/>).
+    /// </summary>
+    public const int kMinChunkRows = 64;
 
     /// <summary>Large chunks keep the per-chunk overhead of iteration negligible at a million entities.</summary>
     public const int kMaxChunkRows = 16384;
@@ -137,7 +140,7 @@ internal sealed class Archetype
             }
             else
             {
-                chunk = new Chunk(this, Math.Min(kMinChunkRows << Math.Min(position, 16), kMaxChunkRows));
+                chunk = new Chunk(this, RowsAt(position));
             }
             Chunks.Add(chunk);
         }
@@ -152,6 +155,31 @@ internal sealed class Archetype
         EntityCount++;
         return (chunk, row);
     }
+
+    /// <summary>
+    /// Makes room for <paramref name="rows"/> rows in all, in chunks of the usual sizes kept aside, so that the
+    /// table grows to that size without allocating.
+    /// </summary>
+    public void Reserve(int rows)
+    {
+        int room = 0;
+        int position = 0;
+        for (; position < Chunks.Count; position++)
+            room += Chunks[position].Capacity;
+        for (; room < rows; position++)
+        {
+            if (position >= _spares.Length)
+                Array.Resize(ref _spares, Math.Max(position + 1, _spares.Length * 2));
+            _spares[position] ??= new Chunk(this, RowsAt(position));
+            room += _spares[position]!.Capacity;
+        }
+        // The list of chunks in use grows to hold them all now, too.
+        if (Chunks.Capacity < position)
+            Chunks.Capacity = position;
+    }
+
+    /// <summary>The rows of the chunk at a position of the table.</summary>
+    private static int RowsAt(int position) => Math.Min(kMinChunkRows << Math.Min(position, 16), kMaxChunkRows);
 
     /// <summary>
     /// Removes a row whose values were already moved or released: the table's last row moves into the hole.

@@ -5,19 +5,28 @@ using System.Runtime.InteropServices;
 namespace Engine.Entities;
 
 /// <summary>
-/// One chunk as a query sees it: spans over its component columns and, when enableable components decide,
-/// the rows the query selects. When <see cref="UseEnabledMask"/> is false every row up to <see cref="Count"/>
-/// is selected and the loop can run densely.
+/// One chunk, or a range of its rows, as a query sees it: spans over its component columns and, when enableable
+/// components decide, the rows the query selects. Rows are counted from <see cref="FirstRow"/>: row 0 of the
+/// spans is the chunk's row <see cref="FirstRow"/>. When <see cref="UseEnabledMask"/> is false every row up to
+/// <see cref="Count"/> is selected and the loop can run densely.
 /// </summary>
 public readonly struct ArchetypeChunk
 {
     internal readonly Chunk Chunk;
     private readonly ulong[]? _mask;
     private readonly int _maskOffset;
+    private readonly int _first;
 
     internal ArchetypeChunk(Chunk chunk, int count, int selected, ulong[]? mask, int maskOffset)
+        : this(chunk, 0, count, selected, mask, maskOffset)
+    {
+    }
+
+    /// <param name="first">The chunk row the view starts at; a multiple of 64 when a mask is given.</param>
+    internal ArchetypeChunk(Chunk chunk, int first, int count, int selected, ulong[]? mask, int maskOffset)
     {
         Chunk = chunk;
+        _first = first;
         Count = count;
         SelectedCount = selected;
         _mask = mask;
@@ -26,6 +35,9 @@ public readonly struct ArchetypeChunk
 
     /// <summary>The number of rows (selected or not).</summary>
     public int Count { get; }
+
+    /// <summary>The chunk row that row 0 of this view is: 0 for a whole chunk, the range's start for a range of one.</summary>
+    public int FirstRow => _first;
 
     /// <summary>The number of rows the query selects.</summary>
     public int SelectedCount { get; }
@@ -37,7 +49,7 @@ public readonly struct ArchetypeChunk
     public int IndexInArchetype => Chunk.Archetype.Chunks.IndexOf(Chunk);
 
     /// <summary>The entities of the rows.</summary>
-    public ReadOnlySpan<Entity> Entities => new(Chunk.Entities, 0, Count);
+    public ReadOnlySpan<Entity> Entities => new(Chunk.Entities, _first, Count);
 
     /// <summary>Whether the query selects <paramref name="row"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -51,22 +63,22 @@ public readonly struct ArchetypeChunk
 
     /// <summary>A component column for reading and writing.</summary>
     public Span<T> GetSpan<T>()
-        where T : struct => new(ColumnOf<T>().Data, 0, Count);
+        where T : struct => new(ColumnOf<T>().Data, _first, Count);
 
     /// <summary>A component column for reading.</summary>
     public ReadOnlySpan<T> GetReadOnlySpan<T>()
-        where T : struct => new(ColumnOf<T>().Data, 0, Count);
+        where T : struct => new(ColumnOf<T>().Data, _first, Count);
 
     /// <summary>The first element of a column, for loops that index with <see cref="Unsafe.Add{T}(ref T, int)"/>.</summary>
     public ref T GetFirst<T>()
-        where T : struct => ref MemoryMarshal.GetArrayDataReference(ColumnOf<T>().Data);
+        where T : struct => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ColumnOf<T>().Data), _first);
 
     /// <summary>The managed components of the rows.</summary>
     public Span<T> GetManagedComponents<T>()
         where T : class, IComponentData
     {
         int col = ColumnIndex<T>();
-        return new Span<T>(Unsafe.As<ManagedColumn<T>>(Chunk.Columns[col]).Data, 0, Count);
+        return new Span<T>(Unsafe.As<ManagedColumn<T>>(Chunk.Columns[col]).Data, _first, Count);
     }
 
     /// <summary>The buffers of the rows.</summary>
@@ -74,14 +86,14 @@ public readonly struct ArchetypeChunk
         where T : struct, IBufferElementData
     {
         int col = ColumnIndex<T>();
-        return new BufferAccessor<T>(Unsafe.As<BufferColumn>(Chunk.Columns[col]).Slots, Count, Chunk.Archetype.Manager.Store<T>());
+        return new BufferAccessor<T>(Unsafe.As<BufferColumn>(Chunk.Columns[col]).Slots, _first, Count, Chunk.Archetype.Manager.Store<T>());
     }
 
     /// <summary>Whether row's enableable component is on.</summary>
-    public bool IsComponentEnabled<T>(int row) => Chunk.GetBit(SlotOf<T>(), row);
+    public bool IsComponentEnabled<T>(int row) => Chunk.GetBit(SlotOf<T>(), _first + row);
 
     /// <summary>Switches row's enableable component on or off.</summary>
-    public void SetComponentEnabled<T>(int row, bool enabled) => Chunk.SetBit(SlotOf<T>(), row, enabled);
+    public void SetComponentEnabled<T>(int row, bool enabled) => Chunk.SetBit(SlotOf<T>(), _first + row, enabled);
 
     private Column<T> ColumnOf<T>()
         where T : struct => Unsafe.As<Column<T>>(Chunk.Columns[ColumnIndex<T>()]);
@@ -151,11 +163,13 @@ public readonly struct BufferAccessor<T>
     where T : struct, IBufferElementData
 {
     private readonly int[] _slots;
+    private readonly int _first;
     private readonly BufferStore<T>? _store;
 
-    internal BufferAccessor(int[] slots, int count, BufferStore<T> store)
+    internal BufferAccessor(int[] slots, int first, int count, BufferStore<T> store)
     {
         _slots = slots;
+        _first = first;
         Length = count;
         _store = store;
     }
@@ -170,7 +184,7 @@ public readonly struct BufferAccessor<T>
         {
             if ((uint)row >= (uint)Length)
                 throw new IndexOutOfRangeException($"Row {row} is out of range of a chunk of {Length} rows.");
-            return new DynamicBuffer<T>(_store!, _slots[row]);
+            return new DynamicBuffer<T>(_store!, _slots[_first + row]);
         }
     }
 }

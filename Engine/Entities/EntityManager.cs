@@ -81,6 +81,24 @@ public sealed partial class EntityManager
     /// <summary>Makes (or finds) the archetype of a set of component types.</summary>
     public EntityArchetype CreateArchetype(params ReadOnlySpan<ComponentType> types) => new(ArchetypeOf(types));
 
+    /// <summary>The archetype the instances of <paramref name="prefab"/> are made in.</summary>
+    public EntityArchetype GetInstanceArchetype(Entity prefab) => new(InstanceArchetypeOf(LiveInfo(prefab).Chunk!.Archetype));
+
+    /// <summary>The archetype with one type more.</summary>
+    public EntityArchetype With(EntityArchetype archetype, ComponentType type) => new(With(Valid(archetype), type.TypeIndex));
+
+    /// <summary>The archetype with one type less.</summary>
+    public EntityArchetype Without(EntityArchetype archetype, ComponentType type) => new(Without(Valid(archetype), type.TypeIndex));
+
+    /// <summary>
+    /// Gives an archetype room for <paramref name="rows"/> entities now, so that creating or moving that many into it
+    /// later allocates no storage.
+    /// </summary>
+    public void Reserve(EntityArchetype archetype, int rows) => Valid(archetype).Reserve(rows);
+
+    private static Archetype Valid(EntityArchetype archetype) =>
+        archetype.Archetype ?? throw new ArgumentException("The archetype was never created.", nameof(archetype));
+
     /// <summary>
     /// Copies <paramref name="prefab"/> without its <see cref="Prefab"/> mark and cleanup components. When it
     /// carries a <see cref="LinkedEntityGroup"/> the whole group is copied and entity references inside the

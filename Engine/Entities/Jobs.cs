@@ -1,17 +1,18 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.Entities;
 
 /// <summary>
-/// Work over one chunk of a query. Passed as a generic struct argument so the JIT specialises and inlines it;
-/// <paramref name="chunkIndex"/> is the chunk's position in the query's flattened chunk list, the same whether
-/// the job runs serially or in parallel (use it as a command buffer sort key).
+/// Work over one item of a query: a chunk, or a range of rows of a large one (see
+/// <see cref="ArchetypeChunk.FirstRow"/>). Passed as a generic struct argument so the JIT specialises and inlines
+/// it; <paramref name="chunkIndex"/> is the item's position in the query's list of items, the same whether the
+/// job runs serially or in parallel (use it as a command buffer sort key).
 /// </summary>
 public interface IJobChunk
 {
-    /// <summary>Processes one chunk.</summary>
+    /// <summary>Processes one item.</summary>
     void Execute(in ArchetypeChunk chunk, int chunkIndex);
 }
 
@@ -23,7 +24,7 @@ public readonly ref struct EntityContext
 {
     private readonly ref readonly Entity _entity;
 
-    /// <summary>The entity's row within its chunk.</summary>
+    /// <summary>The entity's row within its chunk (not within the item).</summary>
     public readonly int IndexInChunk;
 
     /// <summary>The chunk's position in the query's flattened chunk list.</summary>
@@ -76,10 +77,11 @@ internal struct EntityJob<TJob, T1> : IJobChunk
     public void Execute(in ArchetypeChunk chunk, int chunkIndex)
     {
         ref var a = ref chunk.GetFirst<T1>();
-        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        ref var e0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities), chunk.FirstRow);
+        int first = chunk.FirstRow;
         var job = Job;
         foreach (int i in chunk.SelectedRows)
-            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i));
+            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), first + i, chunkIndex), ref Unsafe.Add(ref a, i));
         Job = job;
     }
 }
@@ -95,7 +97,8 @@ internal struct EntityJob<TJob, T1, T2> : IJobChunk
     {
         ref var a = ref chunk.GetFirst<T1>();
         ref var b = ref chunk.GetFirst<T2>();
-        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        ref var e0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities), chunk.FirstRow);
+        int first = chunk.FirstRow;
         // A local copy keeps the job's fields in registers: writes through the component references could
         // otherwise alias them and force a reload per entity.
         var job = Job;
@@ -103,12 +106,12 @@ internal struct EntityJob<TJob, T1, T2> : IJobChunk
         {
             // The dense path: no mask words to test when every row is selected.
             for (int i = 0, n = chunk.Count; i < n; i++)
-                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
+                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), first + i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
         }
         else
         {
             foreach (int i in chunk.SelectedRows)
-                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
+                job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), first + i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i));
         }
         Job = job;
     }
@@ -127,61 +130,67 @@ internal struct EntityJob<TJob, T1, T2, T3> : IJobChunk
         ref var a = ref chunk.GetFirst<T1>();
         ref var b = ref chunk.GetFirst<T2>();
         ref var c = ref chunk.GetFirst<T3>();
-        ref var e0 = ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities);
+        ref var e0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk.Chunk.Entities), chunk.FirstRow);
+        int first = chunk.FirstRow;
         var job = Job;
         foreach (int i in chunk.SelectedRows)
-            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i), ref Unsafe.Add(ref c, i));
+            job.Execute(new EntityContext(in Unsafe.Add(ref e0, i), first + i, chunkIndex), ref Unsafe.Add(ref a, i), ref Unsafe.Add(ref b, i), ref Unsafe.Add(ref c, i));
         Job = job;
     }
 }
 
 public sealed partial class EntityQuery
 {
-    /// <summary>Below this many rows a parallel job runs on the calling thread: splitting would cost more.</summary>
-    public const int kParallelThreshold = 2048;
+    /// <summary>
+    /// Rows of one work item: a chunk larger than this is cut into ranges of this many rows, the same cut serially
+    /// and in parallel. A multiple of 64, so a range's enable bits start on a word.
+    /// </summary>
+    public const int kItemRows = 1024;
+
+    /// <summary>
+    /// Rows each thread of a parallel job is given at least: a job of fewer than twice this many runs on the
+    /// calling thread, and a larger one wakes one helper per this many rows beyond the first.
+    /// </summary>
+    public const int kRowsPerThread = 8192;
 
     private ArchetypeChunk[] _flat = new ArchetypeChunk[16];
     private ulong[] _flatMask = new ulong[kMaskWords];
     private bool _flatInUse;
 
-    /// <summary>Runs a chunk job on this thread over every chunk in order; the job's own state carries over.</summary>
+    /// <summary>Runs a chunk job on this thread over every item in order; the job's own state carries over.</summary>
     public void Run<TJob>(ref TJob job)
         where TJob : struct, IJobChunk
     {
-        int index = 0;
-        foreach (var chunk in Chunks)
-            job.Execute(in chunk, index++);
+        using var items = TakeItems(out int count, out _);
+        for (int i = 0; i < count; i++)
+            job.Execute(in _flat[i], i);
     }
 
     /// <summary>
-    /// Runs a chunk job over the chunks on worker threads and returns when all are done. Each chunk gets its own
-    /// copy of the job, so the result does not depend on which thread took which chunk. The job may write only
-    /// the entities of its chunk; structural changes go through a command buffer's parallel writer.
+    /// Runs a chunk job over the items on worker threads, as many as the rows are worth, and returns when all are
+    /// done. Each item gets its own copy of the job, so the result does not depend on which thread took which
+    /// item. The job may write only the entities of its item; structural changes go through a command buffer's
+    /// parallel writer.
     /// </summary>
     public void RunParallel<TJob>(in TJob job)
         where TJob : struct, IJobChunk
     {
-        if (_flatInUse)
-            throw new InvalidOperationException("This query is already running a parallel job.");
-        _flatInUse = true;
+        using var items = TakeItems(out int count, out int rows);
         var em = Manager;
-        em.BeginIteration();
         em.BeginParallel();
         try
         {
-            int count = Flatten(out int rows);
             var work = ChunkWork<TJob>.For(job, _flat);
-            if (rows < kParallelThreshold)
+            int threads = rows / kRowsPerThread;
+            if (threads < 2)
                 JobWorkers.RunSerial(work, count);
             else
-                JobWorkers.Run(work, count);
+                JobWorkers.Run(work, count, threads);
             work.Release();
         }
         finally
         {
             em.EndParallel();
-            em.EndIteration();
-            _flatInUse = false;
         }
     }
 
@@ -236,7 +245,39 @@ public sealed partial class EntityQuery
         where T2 : struct
         where T3 : struct => RunParallel(new EntityJob<TJob, T1, T2, T3> { Job = job });
 
-    /// <summary>Lists the chunks with selected rows, in iteration order, with their masks side by side.</summary>
+    /// <summary>Lists the work items and holds the query and the world's iteration until disposed.</summary>
+    private ItemLease TakeItems(out int count, out int rows)
+    {
+        if (_flatInUse)
+            throw new InvalidOperationException("This query is already running a job over its items.");
+        _flatInUse = true;
+        Manager.BeginIteration();
+        try
+        {
+            count = Flatten(out rows);
+        }
+        catch
+        {
+            Manager.EndIteration();
+            _flatInUse = false;
+            throw;
+        }
+        return new ItemLease(this);
+    }
+
+    private readonly struct ItemLease(EntityQuery query) : IDisposable
+    {
+        public void Dispose()
+        {
+            query.Manager.EndIteration();
+            query._flatInUse = false;
+        }
+    }
+
+    /// <summary>
+    /// Lists the items with selected rows in iteration order: each chunk, cut into ranges of <see cref="kItemRows"/>,
+    /// with the chunk's mask words side by side.
+    /// </summary>
     private int Flatten(out int rows)
     {
         int count = 0;
@@ -247,31 +288,57 @@ public sealed partial class EntityQuery
             var filter = Filters[a];
             foreach (var chunk in Matched[a].Chunks)
             {
-                if (count == _flat.Length)
-                    Array.Resize(ref _flat, count * 2);
-                if (filter.IsDense)
+                int n = chunk.Count;
+                if (n == 0)
+                    continue;
+                ulong[]? mask = null;
+                int maskAt = 0;
+                if (!filter.IsDense)
                 {
-                    _flat[count++] = new ArchetypeChunk(chunk, chunk.Count, chunk.Count, null, 0);
-                    rows += chunk.Count;
-                    continue;
+                    int words = (n + 63) >> 6;
+                    if (maskUsed + words > _flatMask.Length)
+                        Array.Resize(ref _flatMask, Math.Max(_flatMask.Length * 2, maskUsed + words));
+                    int selected = filter.Compute(chunk, n, _flatMask.AsSpan(maskUsed, words));
+                    if (selected == 0)
+                        continue;
+                    if (selected < n)
+                    {
+                        mask = _flatMask;
+                        maskAt = maskUsed;
+                    }
+                    maskUsed += words;
                 }
-                int words = (chunk.Count + 63) >> 6;
-                if (maskUsed + words > _flatMask.Length)
-                    Array.Resize(ref _flatMask, Math.Max(_flatMask.Length * 2, maskUsed + words));
-                int selected = filter.Compute(chunk, chunk.Count, _flatMask.AsSpan(maskUsed, words));
-                if (selected == 0)
-                    continue;
-                _flat[count++] = new ArchetypeChunk(chunk, chunk.Count, selected, selected == chunk.Count ? null : _flatMask, maskUsed);
-                maskUsed += words;
-                rows += selected;
+                for (int first = 0; first < n; first += kItemRows)
+                {
+                    int length = Math.Min(kItemRows, n - first);
+                    int wordAt = maskAt + (first >> 6);
+                    int selected = mask == null ? length : CountBits(mask, wordAt, length);
+                    if (selected == 0)
+                        continue;
+                    if (count == _flat.Length)
+                        Array.Resize(ref _flat, count * 2);
+                    _flat[count++] = new ArchetypeChunk(chunk, first, length, selected, mask, wordAt);
+                    rows += selected;
+                }
             }
         }
-        // A mask array replaced while growing is still referenced by the chunks listed before the growth.
+        // A mask array replaced while growing is still referenced by the items listed before the growth.
         return count;
+    }
+
+    private static int CountBits(ulong[] mask, int wordAt, int length)
+    {
+        int bits = 0;
+        int full = length >> 6;
+        for (int w = 0; w < full; w++)
+            bits += BitOperations.PopCount(mask[wordAt + w]);
+        if ((length & 63) != 0)
+            bits += BitOperations.PopCount(mask[wordAt + full] & ((1UL << (length & 63)) - 1));
+        return bits;
     }
 }
 
-/// <summary>One parallel chunk job: a copy of the job per chunk, so no two chunks share job state.</summary>
+/// <summary>One parallel chunk job: a copy of the job per item, so no two items share job state.</summary>
 internal sealed class ChunkWork<TJob> : IParallelWork
     where TJob : struct, IJobChunk
 {
@@ -302,142 +369,5 @@ internal sealed class ChunkWork<TJob> : IParallelWork
     {
         var job = _job;
         job.Execute(in _chunks![index], index);
-    }
-}
-
-internal interface IParallelWork
-{
-    void Execute(int index);
-}
-
-/// <summary>
-/// A fixed set of worker threads for parallel chunk jobs. The caller takes part, items are handed out by an
-/// atomic counter, and the call returns when every item is done. Nothing allocates per run.
-/// </summary>
-internal static class JobWorkers
-{
-    private static readonly object s_gate = new();
-    private static readonly object s_errorGate = new();
-    private static readonly SemaphoreSlim s_wake = new(0);
-    private static readonly ManualResetEventSlim s_done = new(false);
-    private static Thread[]? s_threads;
-    private static IParallelWork? s_work;
-    private static int s_next;
-    private static int s_total;
-    private static int s_outstanding;
-    private static Exception? s_error;
-    private static int s_errorIndex;
-
-    [ThreadStatic]
-    private static int t_lane;
-
-    /// <summary>The number of worker threads besides the caller.</summary>
-    public static int WorkerCount { get; } = Math.Max(0, Environment.ProcessorCount - 1);
-
-    /// <summary>The number of distinct lanes <see cref="CurrentLane"/> can return.</summary>
-    public static int LaneCount => WorkerCount + 2;
-
-    /// <summary>0 outside a job; inside one, 1 for the calling thread and 2.. for the workers.</summary>
-    public static int CurrentLane => t_lane;
-
-    public static void RunSerial(IParallelWork work, int count)
-    {
-        int outer = t_lane;
-        t_lane = Math.Max(1, outer);
-        try
-        {
-            for (int i = 0; i < count; i++)
-                work.Execute(i);
-        }
-        finally
-        {
-            t_lane = outer;
-        }
-    }
-
-    public static void Run(IParallelWork work, int count)
-    {
-        // A job started from inside a job runs on the spot: the workers are busy with the outer one.
-        if (t_lane != 0 || WorkerCount == 0 || count < 2)
-        {
-            RunSerial(work, count);
-            return;
-        }
-        lock (s_gate)
-        {
-            EnsureThreads();
-            s_work = work;
-            s_total = count;
-            s_next = -1;
-            s_error = null;
-            s_errorIndex = int.MaxValue;
-            int helpers = Math.Min(WorkerCount, count - 1);
-            s_outstanding = helpers;
-            s_done.Reset();
-            s_wake.Release(helpers);
-            t_lane = 1;
-            try
-            {
-                Drain();
-            }
-            finally
-            {
-                t_lane = 0;
-            }
-            s_done.Wait();
-            s_work = null;
-            if (s_error != null)
-                ExceptionDispatchInfo.Throw(s_error);
-        }
-    }
-
-    private static void Drain()
-    {
-        var work = s_work!;
-        int i;
-        while ((i = Interlocked.Increment(ref s_next)) < s_total)
-        {
-            try
-            {
-                work.Execute(i);
-            }
-            catch (Exception ex)
-            {
-                // The failure of the lowest item wins, so the same error surfaces whatever the timing.
-                lock (s_errorGate)
-                {
-                    if (i < s_errorIndex)
-                    {
-                        s_errorIndex = i;
-                        s_error = ex;
-                    }
-                }
-            }
-        }
-    }
-
-    private static void EnsureThreads()
-    {
-        if (s_threads != null)
-            return;
-        s_threads = new Thread[WorkerCount];
-        for (int i = 0; i < WorkerCount; i++)
-        {
-            int lane = i + 2;
-            s_threads[i] = new Thread(() => WorkerLoop(lane)) { IsBackground = true, Name = $"Entities worker {i}" };
-            s_threads[i].Start();
-        }
-    }
-
-    private static void WorkerLoop(int lane)
-    {
-        t_lane = lane;
-        while (true)
-        {
-            s_wake.Wait();
-            Drain();
-            if (Interlocked.Decrement(ref s_outstanding) == 0)
-                s_done.Set();
-        }
     }
 }

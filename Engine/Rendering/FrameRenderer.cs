@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Builds the frame's <see cref="DrawList"/>: a world pass for each enabled camera (lowest depth first, the
-/// first one's background as the clear colour) with the renderers it sees in sorting order, then the UI pass in
+/// first one's background as the clear colour) with the renderers it sees in sorting order and the debug lines over
+/// them, then the UI pass in
 /// screen pixels (origin at the lower left, y up) where <see cref="UiPass"/> listeners draw canvases.
 /// </summary>
 public sealed class FrameRenderer
@@ -70,5 +71,6 @@ public sealed class FrameRenderer
         for (int i = 0; i < n; i++)
             _visible[i].Draw(list);
         Array.Clear(_visible, 0, n);
+        DebugLines.Draw(list, cam);
     }
 }

@@ -6,8 +6,10 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A stand-in for particle effects: one burst of sprites that fly out from the object's position, slow down,
-/// shrink and fade over <see cref="lifetime"/> seconds. The particle storage is made once per component and
-/// reused, so bursts from a pool of effect objects allocate nothing. Plays when enabled unless told otherwise.
+/// shrink and fade over <see cref="lifetime"/> seconds each. They come out <see cref="startDelay"/> seconds after
+/// the start, spread evenly over <see cref="duration"/> seconds (0: all at once). The particle storage is made
+/// once per component and reused, so bursts from a pool of effect objects allocate nothing. Plays when enabled
+/// unless told otherwise.
 /// </summary>
 public sealed class ParticleBurst : Renderer
 {
@@ -26,8 +28,14 @@ public sealed class ParticleBurst : Renderer
     /// <summary>Particles per burst.</summary>
     public int count { get; set; } = 16;
 
-    /// <summary>Seconds a burst lasts; a pool may recycle the object after it.</summary>
+    /// <summary>Seconds each particle lives.</summary>
     public float lifetime { get; set; } = 0.6f;
+
+    /// <summary>Seconds from the start until the first particle comes out.</summary>
+    public float startDelay { get; set; }
+
+    /// <summary>Seconds over which the particles come out one after another; 0 sends them all at once.</summary>
+    public float duration { get; set; }
 
     /// <summary>Start speed range in world units per second.</summary>
     public float minSpeed { get; set; } = 1;
@@ -46,7 +54,7 @@ public sealed class ParticleBurst : Renderer
 
     public bool playOnEnable { get; set; } = true;
 
-    /// <summary>True while a burst is in flight.</summary>
+    /// <summary>True from the start until the last particle is gone.</summary>
     public bool isPlaying => _count > 0;
 
     /// <summary>Starts a new burst at the object's current position (the previous one, if any, ends).</summary>
@@ -91,7 +99,7 @@ public sealed class ParticleBurst : Renderer
             return;
         float dt = Time.deltaTime;
         _age += dt;
-        if (_age >= lifetime)
+        if (_age >= startDelay + duration + lifetime)
         {
             _count = 0;
             return;
@@ -99,20 +107,31 @@ public sealed class ParticleBurst : Renderer
         float keep = MathF.Pow(kSpeedKeptPerSecond, dt);
         for (int i = 0; i < _count; i++)
         {
-            _position[i] += _velocity[i] * dt;
-            _velocity[i] *= keep;
+            // A particle moves only while it is out, from the moment it came out.
+            float age = Age(i);
+            float step = Math.Min(dt, age);
+            if (step <= 0 || age >= lifetime)
+                continue;
+            _position[i] += _velocity[i] * step;
+            _velocity[i] *= step == dt ? keep : MathF.Pow(kSpeedKeptPerSecond, step);
         }
     }
+
+    /// <summary>Seconds since particle <paramref name="i"/> came out; negative before.</summary>
+    private float Age(int i) => _age - startDelay - duration * i / _count;
 
     protected internal override void Draw(DrawList list)
     {
         if (_count == 0)
             return;
-        float t = math.saturate(_age / lifetime);
-        float half = math.lerp(startSize, endSize, t) * 0.5f;
-        Color32 c = Color32.Premultiplied(Color.Lerp(startColor, endColor, t));
         for (int i = 0; i < _count; i++)
         {
+            float age = Age(i);
+            if (age < 0 || age >= lifetime)
+                continue;
+            float t = math.saturate(age / lifetime);
+            float half = math.lerp(startSize, endSize, t) * 0.5f;
+            Color32 c = Color32.Premultiplied(Color.Lerp(startColor, endColor, t));
             float2 p = _position[i];
             list.AddQuad(new float3(p.x - half, p.y - half, _z), new float3(p.x + half, p.y - half, _z),
                 new float3(p.x + half, p.y + half, _z), new float3(p.x - half, p.y + half, _z),

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Scene;
 
@@ -9,7 +10,9 @@ public sealed class ResourceNotFoundException(string message) : Exception(messag
 /// <summary>
 /// Assets by name: JSON files under the resources folder (Assets/Resources, copied beside the build as
 /// "Resources") read into typed classes, and prefabs made by factories the game registers at start-up.
-/// Loaded assets are cached per name and type until <see cref="UnloadUnusedAssets"/>.
+/// Loaded assets are cached per name and type until <see cref="UnloadUnusedAssets"/>. What of a class is read and
+/// written is its stored form (see <see cref="StoredAttribute"/>, <see cref="FormerlyStoredAsAttribute"/> and
+/// <see cref="ISerializationSteps"/>).
 /// </summary>
 public static class Resources
 {
@@ -26,6 +29,8 @@ public static class Resources
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter() },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { StoredForm.Modify } },
+        WriteIndented = true,
     };
 
     /// <summary>The folder the JSON assets are read from.</summary>
@@ -58,6 +63,18 @@ public static class Resources
         }
         s_cache[(name, typeof(T))] = value;
         return value;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> as the asset <paramref name="name"/>, as the editor does, and forgets a
+    /// cached copy of it.
+    /// </summary>
+    public static void Save<T>(string name, T value) where T : class
+    {
+        string file = FileOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, JsonSerializer.Serialize(value, s_json));
+        s_cache.Remove((name, typeof(T)));
     }
 
     /// <summary>True when the asset file exists.</summary>

@@ -7,8 +7,9 @@ namespace MyCode.AI;
 
 /// <summary>
 /// With chance <see cref="BuildRate"/>, builds a mother ship with random weapons on a full
-/// <see cref="Player.CurIsland"/>, paid in its type-0 drones; then waits <see cref="BuildTime"/> seconds and
-/// succeeds (a skipped build waits too). Fails only when there is no island or it cannot build.
+/// <see cref="Player.CurIsland"/> that produces type-0 drones, paid in them; then waits <see cref="BuildTime"/>
+/// seconds of graph time and succeeds (a skipped build waits too). Fails only when there is no island or it
+/// cannot build.
 /// </summary>
 public sealed class BuildMotherShip : ActionTask<Player>
 {
@@ -64,6 +65,10 @@ public sealed class BuildMotherShip : ActionTask<Player>
         var island = em.GetComponent<Island>(islandEntity);
         if (em.HasComponent<IslandConquering>(islandEntity) || em.GetBuffer<IslandMainShips>(islandEntity).Length > 0
             || island.GeneratedDroneCount < progress.MotherShipCost || island.GeneratedDroneCount < island.DroneCapacity)
+            return false;
+        // The island's count is of the type it produces, and a ship is paid in type-0 drones: on an island of
+        // another type the two cannot agree, and comparing them would report a miscount that is none.
+        if (em.GetSharedComponent<IslandSharedData>(islandEntity).DroneID != kBuildDroneType)
             return false;
 
         EntityList? drones = null;

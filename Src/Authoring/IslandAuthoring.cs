@@ -224,24 +224,4 @@ public struct IslandColors : IBufferElementData
     public float4 GlowDark;
     public float4 Circle;
     public float4 CircleDark;
-
-    /// <summary>
-    /// Colours an island by its resource share (<paramref name="percentage"/> of the level's highest, clamped to
-    /// 0..100): the body from Dark to white, the glow from GlowDark to Glow, the three circles' colour from
-    /// CircleDark to Circle, each circle keeping its own alpha.
-    /// </summary>
-    public static void UpdateResourceColor(EntityManager em, Entity island, int percentage, in IslandColors colors)
-    {
-        float t = math.clamp(percentage * 0.01f, 0, 1);
-        var white = new float4(1, 1, 1, 1);
-        em.GetComponentRef<SpriteRenderer2D>(island).Color = colors.Dark + (white - colors.Dark) * t;
-        var linked = em.GetBuffer<LinkedEntityGroup>(island);
-        em.GetComponentRef<SpriteRenderer2D>(linked[Configs.ConfigsBaker.kGlowIndex].Value).Color = colors.GlowDark + (colors.Glow - colors.GlowDark) * t;
-        float4 circle = colors.CircleDark + (colors.Circle - colors.CircleDark) * t;
-        for (int k = 0; k < Configs.ConfigsBaker.kCircleCount; k++)
-        {
-            ref var sprite = ref em.GetComponentRef<SpriteRenderer2D>(linked[Configs.ConfigsBaker.kFirstCircleIndex + k].Value);
-            sprite.Color = new float4(circle.xyz, sprite.Color.w);
-        }
-    }
 }

@@ -164,7 +164,7 @@ public partial class LevelConfig
         int max = em.GetBuffer<IslandMaxDroneCount>(rs.GameOnEntity)[record.ID].Count;
         int percentage = max == 0 ? 0 : record.ResLeft * 100 / max;
         var colors = em.GetBuffer<IslandColors>(gs.ConfigEntity)[record.ID];
-        IslandColors.UpdateResourceColor(em, entity, percentage, colors);
+        Systems.IslandUpdateSystem.UpdateResourceColor(em, entity, percentage, colors);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Scene;
 
 namespace MyCode;
@@ -25,10 +26,10 @@ public static class Debug
     private const float kCircleStep = 0.31415927f;
 
     /// <summary>
-    /// Where <see cref="DrawCircle"/> sends its debug lines (start, end); nothing draws them until a renderer
-    /// sets it.
+    /// Where <see cref="DrawCircle"/> sends its debug lines (start, end): the engine's debug lines, which every
+    /// camera's world pass draws for one frame, in the engine's default colour.
     /// </summary>
-    public static Action<float3, float3>? LineDrawer { get; set; }
+    public static Action<float3, float3> LineDrawer { get; set; } = DebugLines.DrawLine;
 
     [Conditional(kDebug), Conditional(kDevelopmentBuild), Conditional(kHaveDebugLog)]
     public static void Log(string msg, EngineObject? context = null) => Engine.Scene.Log.Info(msg);
@@ -63,10 +64,6 @@ public static class Debug
     public static void DrawCircle(float3 center, float radius)
     {
         var drawer = LineDrawer;
-        if (drawer is null)
-        {
-            return;
-        }
         var previous = new float3(center.x + radius, center.y, center.z);
         var angle = kCircleStep;
         for (var i = 0; i < kCircleSegments; i++)

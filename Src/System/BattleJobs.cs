@@ -3,7 +3,7 @@ using Engine.Entities;
 namespace MyCode.Systems;
 
 /// <summary>
-/// How the battle's chunk jobs (cruising, following a group) run. Their results do not depend on it: the switch
+/// How the battle's chunk jobs (cruising, following a group, the transform pass) run. Their results do not depend on it: the switch
 /// exists so that a determinism check can compare a run on worker threads with one on the calling thread.
 /// </summary>
 public static class BattleJobs

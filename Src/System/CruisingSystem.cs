@@ -51,6 +51,9 @@ public sealed class CruisingSystem : SystemBase
             var cruises = chunk.GetSpan<Cruise>();
             var transforms = chunk.GetSpan<LocalTransform2D>();
             float turn = dt * math.PI;
+            // The drones of one island lie side by side: its radius is looked up once for a run of them.
+            Entity island = Entity.Null;
+            float r = 0;
             for (int i = 0; i < cruises.Length; i++)
             {
                 ref var cruise = ref cruises[i];
@@ -60,10 +63,15 @@ public sealed class CruisingSystem : SystemBase
                 var state = cruise.State;
                 if (state == MovingState.Moving)
                 {
-                    float r = IslandConfigs[Identifiables.GetRefRO(drones[i].Island).Id].Radius;
+                    if (drones[i].Island != island)
+                    {
+                        island = drones[i].Island;
+                        r = IslandConfigs[Identifiables.GetRefRO(island).Id].Radius;
+                    }
                     if (math.distancesq(cruise.TargetCenterPos, tr.Position) > r * r && math.dot(d, tr.Heading) < 0)
                     {
-                        uint s = IndexSeed((uint)i + SeedOffset);
+                        // The row within the chunk, wherever the job's range of rows starts.
+                        uint s = IndexSeed((uint)(chunk.FirstRow + i) + SeedOffset);
                         float r1 = Fraction(ref s);
                         float r2 = Fraction(ref s);
                         float a = r1 * math.PI * 2;

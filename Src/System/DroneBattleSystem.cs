@@ -128,13 +128,16 @@ public sealed class DroneBattleSystem : SystemBase
                 b.HasTargetPosition = false;
                 b.TargetLocked = false;
             }
-            if (!Em.Exists(b.Target) && Em.Exists(b.OwnerGroup) && Targets.TryGetComponent(b.OwnerGroup, out var enemy) &&
+            // One lookup in the common case: a target with a transform exists.
+            bool hasTarget = Transforms.TryGetComponent(b.Target, out var targetTr);
+            if (!hasTarget && !Em.Exists(b.Target) && Targets.TryGetComponent(b.OwnerGroup, out var enemy) &&
                 Members.TryGetBuffer(enemy.Value, out var enemies) && enemies.Length > 0)
             {
                 b.Target = enemies[rand.NextInt(enemies.Length)].Drone;
                 b.AtkTimer = 0;
+                hasTarget = Transforms.TryGetComponent(b.Target, out targetTr);
             }
-            if (!Transforms.TryGetComponent(b.Target, out var targetTr))
+            if (!hasTarget)
             {
                 Wander(ref rand, drone, ref b);
                 return;

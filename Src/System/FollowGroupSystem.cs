@@ -42,12 +42,20 @@ public sealed class FollowGroupSystem : SystemBase
         {
             var follows = chunk.GetReadOnlySpan<FollowGroup>();
             var transforms = chunk.GetSpan<LocalTransform2D>();
+            // A group's drones lie side by side and no group moves during the job: one lookup serves a run of them.
+            Entity group = Entity.Null;
+            float v = 0;
+            float2 at = default;
             for (int i = 0; i < follows.Length; i++)
             {
                 ref var tr = ref transforms[i];
-                Entity group = follows[i].Group;
-                float v = Groups.GetRefRO(group).MoveSpeed;
-                float2 slot = Transforms.GetRefRO(group).Position + follows[i].OffsetInGroup;
+                if (follows[i].Group != group)
+                {
+                    group = follows[i].Group;
+                    v = Groups.GetRefRO(group).MoveSpeed;
+                    at = Transforms.GetRefRO(group).Position;
+                }
+                float2 slot = at + follows[i].OffsetInGroup;
                 float2 d = slot - tr.Position;
                 // Exactly on its slot the drone has no direction: the turn goes clockwise and it flies on.
                 if (tr.RotateTowards(d / math.length(d), Dt * math.PI))

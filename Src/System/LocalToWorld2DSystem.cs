@@ -32,10 +32,10 @@ public sealed class LocalToWorld2DSystem : SystemBase
 
     protected override void OnUpdate()
     {
-        _roots.RunParallel(new RootJob());
+        BattleJobs.Run(_roots, new RootJob());
         if (_parents.IsEmpty)
             return;
-        _parents.RunParallel(new ChildJob
+        BattleJobs.Run(_parents, new ChildJob
         {
             Children = GetBufferLookup<Child>(true),
             Transforms = GetComponentLookup<LocalTransform2D>(true),

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Scene;
 
 namespace MyCode;
 
@@ -6,7 +7,7 @@ namespace MyCode;
 /// Cubic Bézier path over points with absolute handles: segment i runs from point i to point i + 1 with the
 /// control points (Pos_i, HandleB_i, HandleA_i+1, Pos_i+1); the last point's segment runs back to point 0.
 /// </summary>
-public sealed class BezierCurve : Curve
+public sealed class BezierCurve : Curve, ISerializationSteps
 {
     /// <summary>A point of the path with its two handles (absolute positions).</summary>
     public struct CurvePoint
@@ -23,6 +24,7 @@ public sealed class BezierCurve : Curve
     /// <summary>How far towards its neighbour a point added by position puts its handles.</summary>
     private const float kAutoHandleFraction = 1f / 3f;
 
+    [Stored]
     private List<CurvePoint> _points;
 
     public BezierCurve() => _points = [];

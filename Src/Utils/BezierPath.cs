@@ -7,6 +7,7 @@ public sealed class BezierPath : Behaviour, ICurveHolder<BezierCurve>
 {
     private const int kDefaultResolution = 10;
 
+    [FormerlyStoredAs("Curve")]
     public BezierCurve _curve = new();
     /// <summary>Points per segment that editing tools draw.</summary>
     public int Resolution = kDefaultResolution;

@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Engine.Scene;
 
 namespace MyCode;
 
@@ -17,6 +18,7 @@ public sealed class CatmulRomCurve : Curve
 
     private const float kDefaultTension = 0.5f;
 
+    [Stored]
     private List<CurvePoint> _points = [];
 
     /// <summary>The virtual point before the first point of an open curve.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Mathematics;
+using Engine.Scene;
 
 namespace MyCode;
 
@@ -28,7 +29,9 @@ public abstract class Curve
     private const float kLastPointThreshold = 0.999f;
 
     protected int _curSegment;
+    [Stored]
     protected float _length;
+    [Stored]
     protected bool _isClosed;
     protected float4 _interplantX;
     protected float4 _interplantY;

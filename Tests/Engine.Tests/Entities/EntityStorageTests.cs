@@ -143,6 +143,34 @@ public class EntityStorageTests : WorldTests
         Assert.Equal(expected, sizes);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATableGivenItsRoomGrowsToItWithoutAllocating(bool reserved)
+    {
+        const int kRows = 3000;
+        // Entity slots for all of them exist already, so only the table's storage can allocate.
+        var scratch = new List<Entity>();
+        for (int i = 0; i < kRows; i++)
+            scratch.Add(Em.CreateEntity(ComponentType.Of<Health>()));
+        foreach (var e in scratch)
+            Em.DestroyEntity(e);
+        var archetype = Em.CreateArchetype(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
+        if (reserved)
+            Em.Reserve(archetype, kRows);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < kRows; i++)
+            Em.CreateEntity(archetype);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(kRows, Em.CreateEntityQuery(ComponentType.Of<Velocity>()).CalculateEntityCount());
+        if (reserved)
+            Assert.Equal(0, allocated);
+        else
+            Assert.True(allocated > kRows * 16, $"{allocated} bytes");
+    }
+
     [Fact]
     public void ManagedSharedAndBlobComponents()
     {

@@ -39,7 +39,7 @@ public class JobTests
     }
 
     /// <summary>
-    /// Writes its value to the chunk's target, keyed by chunk. The chunk the calling thread takes waits until a
+    /// Writes its value to the target of the item's index (the first items only), keyed by item. The chunk the calling thread takes waits until a
     /// worker thread has recorded its own, so at least one chunk is recorded on a worker, whatever the timing.
     /// </summary>
     private struct StampJob : IJobChunk
@@ -53,7 +53,8 @@ public class JobTests
 
         public void Execute(in ArchetypeChunk chunk, int chunkIndex)
         {
-            Writer.AddComponent(chunkIndex, Targets[chunkIndex], new Health { Value = Value });
+            if (chunkIndex < Targets.Length)
+                Writer.AddComponent(chunkIndex, Targets[chunkIndex], new Health { Value = Value });
             if (JobWorkers.CurrentLane >= 2)
                 Volatile.Write(ref WorkerRecorded, 1);
             else if (HoldCaller)
@@ -61,6 +62,23 @@ public class JobTests
                 var spin = new SpinWait();
                 while (Volatile.Read(ref WorkerRecorded) == 0)
                     spin.SpinOnce();
+            }
+        }
+    }
+
+    /// <summary>Marks every row it is given with its row within the chunk, and notes the lanes that ran it.</summary>
+    private struct RowJob : IJobEntity<Position, Velocity>
+    {
+        public static int Lanes;
+
+        public void Execute(in EntityContext ctx, ref Position p, ref Velocity v)
+        {
+            p.X += 1;
+            p.Y = ctx.IndexInChunk;
+            int bit = 1 << Math.Min(JobWorkers.CurrentLane, 30);
+            int seen;
+            while (((seen = Volatile.Read(ref Lanes)) & bit) == 0 && Interlocked.CompareExchange(ref Lanes, seen | bit, seen) != seen)
+            {
             }
         }
     }
@@ -158,14 +176,13 @@ public class JobTests
         Assert.True(JobWorkers.WorkerCount > 0, "This test needs a worker thread.");
         using var world = TestTypes.NewWorld();
         var em = world.EntityManager;
-        // Two chunks in each query: the first runs in parallel, the second is small enough to run serially.
-        for (int i = 0; i < Archetype.kMinChunkRows * 3; i++)
+        // Two items or more in each query: the first query runs in parallel, the second is small enough to run serially.
+        for (int i = 0; i < EntityQuery.kRowsPerThread * 2; i++)
             em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
         for (int i = 0; i < Archetype.kMinChunkRows + 1; i++)
             em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Frozen>());
         var big = em.CreateEntityQuery(ComponentType.Of<Velocity>());
         var small = em.CreateEntityQuery(ComponentType.Of<Frozen>());
-        Assert.Equal(2, big.CalculateChunkCount());
         Assert.Equal(2, small.CalculateChunkCount());
         var targets = new[] { em.CreateEntity(), em.CreateEntity() };
         var ecb = new EntityCommandBuffer();
@@ -200,6 +217,41 @@ public class JobTests
             // The guards are lifted afterwards.
             world.EntityManager.CreateEntity();
         }
+    }
+    [Fact]
+    public void ItemsOfLargeChunksGiveEverySelectedRowOnceAtItsChunkRow()
+    {
+        var (world, query) = Build();
+        using (world)
+        {
+            query.ForEachParallel<RowJob, Position, Velocity>(new RowJob());
+            int selected = 0;
+            foreach (var chunk in query.Chunks)
+            {
+                var positions = chunk.GetReadOnlySpan<Position>();
+                for (int row = 0; row < chunk.Count; row++)
+                {
+                    bool on = chunk.IsSelected(row);
+                    Assert.Equal(on ? (1f, (float)row) : (0f, 0f), (positions[row].X, positions[row].Y));
+                    selected += on ? 1 : 0;
+                }
+            }
+            Assert.Equal(query.CalculateEntityCount(), selected);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(EntityQuery.kRowsPerThread * 2 - 1)]
+    public void AJobOfTooFewRowsForTwoThreadsRunsOnTheCallingThreadAlone(int rows)
+    {
+        using var world = TestTypes.NewWorld();
+        var em = world.EntityManager;
+        for (int i = 0; i < rows; i++)
+            em.CreateEntity(ComponentType.Of<Position>(), ComponentType.Of<Velocity>());
+        RowJob.Lanes = 0;
+        em.CreateEntityQuery(ComponentType.Of<Velocity>()).ForEachParallel<RowJob, Position, Velocity>(new RowJob());
+        Assert.Equal(1 << 1, RowJob.Lanes);
     }
 }
 

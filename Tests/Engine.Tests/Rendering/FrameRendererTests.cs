@@ -151,6 +151,35 @@ public class FrameRendererTests : EngineTest
     }
 
     [Fact]
+    public void Debug_lines_are_drawn_over_the_world_a_fixed_number_of_pixels_wide_for_their_duration()
+    {
+        Sprite("s", 0, 0);
+        DebugLines.DrawLine(new float3(-1, 0, 0), new float3(1, 0, 0));
+        DebugLines.DrawLine(new float3(0, -2, 0), new float3(0, 2, 0), Color.red, 0.5f);
+        Loop.RunFrame();
+
+        // After the sprite, in a batch of its own without a texture.
+        DrawBatch lines = _last.batches[^1];
+        Assert.Equal(2, _last.batches.Count);
+        Assert.Null(lines.texture);
+        Assert.Equal(8, lines.vertexCount);
+        MeshVertex[] v = _last.vertexArray[lines.firstVertex..(lines.firstVertex + 8)];
+        float pixel = 2 * Camera.main!.orthographicSize / Screen.height;
+        Assert.Equal(DebugLines.kWidthPixels * pixel, v.Take(4).Max(p => p.position.y) - v.Take(4).Min(p => p.position.y), 4);
+        Assert.Equal(-1f, v.Take(4).Min(p => p.position.x), 4);
+        Assert.Equal(1f, v.Take(4).Max(p => p.position.x), 4);
+        Assert.Equal(DebugLines.kWidthPixels * pixel, v.Skip(4).Max(p => p.position.x) - v.Skip(4).Min(p => p.position.x), 4);
+        Assert.Equal(Color32.Premultiplied(Color.red), v[4].color);
+
+        // The white line was for one frame; the red one lasts half a second.
+        Loop.RunFrame();
+        Assert.Equal(4, _last.batches[^1].vertexCount);
+        Loop.RunFrames(30);
+        Assert.Single(_last.batches);
+        Assert.Equal(0, DebugLines.Count);
+    }
+
+    [Fact]
     public void Clips_nest_by_intersection()
     {
         var list = new DrawList();

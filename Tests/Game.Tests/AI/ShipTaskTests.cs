@@ -2,6 +2,7 @@ using Engine.BehaviourTree;
 using Engine.Entities;
 using Engine.Mathematics;
 using Engine.Scene;
+using Game.Tests.Fixtures;
 using MyCode;
 using MyCode.AI;
 using MyCode.Components;
@@ -142,22 +143,32 @@ public class ShipTaskTests
     [InlineData(10, 10, true, false)]  // a ship is docked already
     [InlineData(10, 10, false, true)]  // contested
     [InlineData(8, 8, false, false)]   // full but below the ship's cost
-    public void BuildMotherShipFailsWithoutDrawingWeapons(int capacity, int drones, bool docked, bool contested)
+    [InlineData(10, 10, false, false, 1)] // full of the type it produces, but ships are paid in type 0: no miscount to report
+    public void BuildMotherShipFailsWithoutDrawingWeapons(int capacity, int drones, bool docked, bool contested, int produced = 0)
     {
         var (w, computer) = Builder(capacity, drones);
         using (w)
         {
+            if (produced != 0)
+            {
+                // Type-0 drones that landed there sit beside its own: the lists cannot match its count.
+                w.Em.SetSharedComponent(w.Islands[1], new IslandSharedData { DroneID = produced });
+                w.SetIdle(1, drones, produced);
+                w.AddIdle(1, 3);
+            }
             if (docked)
                 w.Dock(1, s_noWeapons);
             if (contested)
                 w.Contest(1);
             Random before = w.State.Rand;
+            using var log = new LogCapture();
             var graph = AiWorld.Graph(new BuildMotherShip { BuildTime = new BBFloat(0) }, computer);
             graph.Tick(kDt);
             Assert.Equal(Status.Failure, graph.RootStatus);
+            Assert.Empty(log.With("generated drone count"));
             before.NextFloat(); // the build roll, and nothing more
             Assert.Equal(before.state, w.State.Rand.state);
-            Assert.Equal(drones, Idle(w, 1));
+            Assert.Equal(produced == 0 ? drones : drones + 3, Idle(w, 1));
         }
     }
 

@@ -112,9 +112,10 @@ public class TimedWaitTests
     [MemberData(nameof(WaitingTrees))]
     public void TheAttackWaitAndTheBuildWaitLastTheirSeconds(string tree, int fps, int speed)
     {
-        // Full and outnumbered: the attack plan waits for a target until it gives up, then the build plan runs.
+        // Full and outnumbered: the attack plan waits for a target until it gives up, and the build plan runs
+        // (before or after it, as the tree orders them). The strike, which never waits, is not watched.
         using var c = new Camp(tree, fps, speed, drones: 20, capacity: 20);
-        var attacks = c.Nodes<CheckIslandToAttack>();
+        var attacks = c.Nodes<CheckIslandToAttack>().Where(a => a.MaxWaitTime.Name == PlayerTrees.kMaxWaitTime).ToList();
         var build = Assert.Single(c.Nodes<BuildMotherShip>());
         var runs = new Dictionary<Node, (double Start, double End)>();
         var looks = new List<double>();
@@ -151,14 +152,26 @@ public class TimedWaitTests
         Assert.InRange(end - start, c.Value(PlayerTrees.kBuildTime) - dt - kEps, c.Value(PlayerTrees.kBuildTime) + dt + kEps);
     }
 
+    /// <summary>Every tree, rate and speed with the drones the island then holds: enough to attack from, or only to strike.</summary>
+    public static TheoryData<string, int, int, int> AllTreesWithDrones()
+    {
+        var data = new TheoryData<string, int, int, int>();
+        foreach (var row in AllTrees)
+        {
+            foreach (int drones in new[] { 90, 35 })
+                data.Add((string)row[0], (int)row[1], (int)row[2], drones);
+        }
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(AllTrees))]
-    public void ACampThatCanAttackSendsWithinItsThinkInterval(string tree, int fps, int speed)
+    [MemberData(nameof(AllTreesWithDrones))]
+    public void ACampBesideAWeakerIslandSendsWithinItsThinkInterval(string tree, int fps, int speed, int drones)
     {
         using var c = new Camp(tree, fps, speed, drones: 5);
         // Too few drones to act from: the camp rests between fruitless cycles.
         Assert.Null(c.RunUntilSend(4.3));
-        c.World.SetIdle(kComputer, 90);
+        c.World.SetIdle(kComputer, drones);
         c.World.SetIdle(3, 2);
         double since = c.Clock;
         double? sent = c.RunUntilSend(10);

@@ -1,8 +1,12 @@
+using Engine;
 using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Scene;
+using Game.Tests.Fixtures;
 
 namespace Game.Tests.Debug;
 
+[Collection(SceneCollection.Name)]
 public class DebugLogTests
 {
     [Fact]
@@ -88,7 +92,7 @@ public class DebugLogTests
         }
         finally
         {
-            MyCode.Debug.LineDrawer = null;
+            MyCode.Debug.LineDrawer = DebugLines.DrawLine;
         }
 #if DEBUG
         Assert.Equal(20, lines.Count);
@@ -107,5 +111,29 @@ public class DebugLogTests
 #else
         Assert.Empty(lines);
 #endif
+    }
+
+    [Fact]
+    public void DrawCircle_shows_in_the_next_drawn_frame_of_a_development_build_only()
+    {
+        var loop = new EngineLoop(1f / 60);
+        DrawList? drawn = null;
+        loop.Draw += list => drawn = list;
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.transform.position = new float3(0, 0, -10);
+
+        MyCode.Debug.DrawCircle(new float3(1, 1, 0), 2);
+        loop.RunFrame();
+        var vertices = drawn!.vertexArray.AsSpan(0, drawn.vertexCount).ToArray();
+#if DEBUG
+        Assert.Equal(20 * 4, vertices.Length);
+        // Every corner of every segment lies on the circle, give or take the line's few pixels.
+        Assert.All(vertices, v => Assert.Equal(2f, math.distance(v.position.xy, new float2(1, 1)), 0.05f));
+#else
+        Assert.Empty(vertices);
+#endif
+        loop.RunFrame();
+        Assert.Equal(0, drawn.vertexCount);
     }
 }

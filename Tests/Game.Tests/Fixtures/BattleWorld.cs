@@ -4,6 +4,7 @@ using Engine.Scene;
 using MyCode;
 using MyCode.Components;
 using MyCode.Configs;
+using MyCode.Systems;
 
 namespace Game.Tests.Fixtures;
 
@@ -44,6 +45,38 @@ internal sealed class BattleWorld : IDisposable
     public Engine.EngineLoop Loop => _fixture.Loop;
 
     public void Step(int frames = 1) => _fixture.Loop.RunFrames(frames);
+
+    /// <summary>The frame's delta time (after the first step).</summary>
+    public float Dt => World.Time.DeltaTime;
+
+    /// <summary>
+    /// Switches off every game system but <paramref name="keep"/> (the transform pass and the end-of-simulation
+    /// playback stay), so one system's rules can be watched on their own.
+    /// </summary>
+    public void Solo(params Type[] keep)
+    {
+        var systems = new List<SystemBase>();
+        foreach (var group in new ComponentSystemGroup[]
+                 {
+                     World.GetExistingSystem<NonBattleSystemGroup>()!, World.GetExistingSystem<BattleSystemGroup>()!,
+                     World.GetExistingSystem<LateUpdateSystemGroup>()!,
+                 })
+            systems.AddRange(group.Systems);
+        systems.Add(World.GetExistingSystem<BombCannonSystem>()!);
+        systems.Add(World.GetExistingSystem<DroneQueryUpdateSystem>()!);
+        foreach (var system in systems)
+            system.Enabled = keep.Contains(system.GetType());
+    }
+
+    /// <summary>The generator copy at the match generator's current state.</summary>
+    public GeneratorCopy Draws => new(State.Rand.state);
+
+    /// <summary>Destroys the idle drones of every island.</summary>
+    public void ClearAllIdle()
+    {
+        for (int i = 0; i < Islands.Count; i++)
+            ClearIdle(i);
+    }
 
     /// <summary>Steps until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>.</summary>
     public bool StepUntil(Func<bool> done, int maxFrames)

@@ -133,10 +133,16 @@ public class BeamAndCountTests
 
         var e = w.Em.CreateEntity(ComponentType.Of<Identifiable>(), ComponentType.Of<LocalTransform2D>(), ComponentType.Of<DynamicQueryable>());
         w.Em.SetComponent(e, new DynamicQueryable { Radius = 1, ProxyID = DynamicQueryable.kNoProxy });
+        w.Em.SetComponent(e, new Identifiable { Id = 2 });
+        w.Em.SetComponent(e, new LocalTransform2D { Position = new float2(3, 4) });
         w.Step();
         int proxy = w.Em.GetComponent<DynamicQueryable>(e).ProxyID;
         Assert.NotEqual(DynamicQueryable.kNoProxy, proxy);
         Assert.Equal(before + 1, DroneQueryManager.ProxyCount);
+        // The box is the drone type's, not the radius that admitted it.
+        float r = w.State.GameConfigs.DroneConfigs[2].Radius;
+        var box = DroneQueryManager._dronesDynamicTree.GetFatAABB(proxy);
+        Assert.Equal((new float2(3 - r, 4 - r), new float2(3 + r, 4 + r)), (box.lowerBound, box.upperBound));
 
         w.Em.GetComponentRef<DynamicQueryable>(e).Radius = 0;
         w.Step();

@@ -170,4 +170,68 @@ public class ProductionTests
         Island.HandleMotherShipDeparture(w.Em, ship, ref island);
         Assert.Equal(interval, island.DroneGenerationSpeed, 5);
     }
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void ATimerExactlyAtTheIntervalProducesNothingYet(bool exactlyAtInterval, int produced)
+    {
+        using var w = new BattleWorld([0]);
+        w.ClearIdle(0);
+        w.Solo(typeof(IslandUpdateSystem));
+        w.Step();
+        var island = w.Islands[0];
+        ref var data = ref w.Em.GetComponentRef<Island>(island);
+        data.Timer = 0.5f;
+        // The same sum the system takes, so the timer lands exactly on the interval.
+        float interval = data.Timer + w.Dt;
+        data.DroneGenerationSpeed = exactlyAtInterval ? interval : MathF.BitDecrement(interval);
+
+        w.Step();
+
+        Assert.Equal(produced, w.Em.GetComponent<Island>(island).GeneratedDroneCount);
+    }
+
+    [Fact]
+    public void ProductionDrawsTheSpecialRollsThenAngleDistanceAndHeadingOfEveryNewDrone()
+    {
+        using var w = new BattleWorld([0]);
+        w.ClearIdle(0);
+        w.Solo(typeof(IslandUpdateSystem));
+        w.Step();
+        var island = w.Islands[0];
+        // A type of radius 1.4, so the radius shows in the aim point.
+        w.Em.SetComponent(island, new Identifiable { Id = 1 });
+        float[] rates = [0.5f, 0.5f];
+        w.Match.GetPlayer(w.Human).IslandSpecialUnitRates = rates;
+        ref var data = ref w.Em.GetComponentRef<Island>(island);
+        data.DroneGenerationSpeed = 1;
+        data.Timer = 1;
+        float2 centre = w.Em.GetComponent<LocalTransform2D>(island).Position;
+        var draws = w.Draws;
+
+        w.Step();
+
+        // One drone of type 0, then one roll per special rate; then three draws per new drone in order.
+        var types = new List<int> { 0 };
+        for (int k = 0; k < rates.Length; k++)
+        {
+            if (rates[k] > draws.Fraction())
+                types.Add(k + 1);
+        }
+        var idle = w.Em.GetBuffer<IdleIslandDrones>(island);
+        foreach (int type in types)
+        {
+            float a = draws.Fraction() * math.PI * 2;
+            float r2 = draws.Fraction();
+            float b = draws.Fraction() * math.PI * 2;
+            var drone = Enumerable.Range(0, idle.Length).Select(e => idle[e]).Single(e => e.DroneID == type).Drones![0];
+            var cruise = w.Em.GetComponent<Cruise>(drone);
+            var tr = w.Em.GetComponent<LocalTransform2D>(drone);
+            Assert.Equal(new float2(MathF.Cos(a) * r2 * 1.4f, MathF.Sin(a) * r2 * 1.4f), cruise.Offset);
+            Assert.Equal(centre + cruise.Offset, tr.Position);
+            Assert.Equal(new float2(MathF.Cos(b), MathF.Sin(b)), tr.Heading);
+        }
+        Assert.Equal(types.Count, idle.AsSpan().ToArray().Sum(e => e.Drones?.Length ?? 0));
+        Assert.Equal(draws.State, w.State.Rand.state);
+    }
 }

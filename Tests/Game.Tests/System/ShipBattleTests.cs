@@ -116,4 +116,91 @@ public class ShipBattleTests
         Assert.True(w.Em.GetComponent<Hp>(enemy).Value < hp);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void AFightingShipRebuildsItsEnemyListEveryTwoSeconds()
+    {
+        using var w = new BattleWorld([0], keepShips: true, initDrones: [-1, 0, 0, 0]);
+        w.StopProduction();
+        var ship = w.DockedShip(0);
+        var units = w.AddStandingGroup(1, 0, 1000, w.Em.GetComponent<LocalTransform2D>(w.Islands[1]).Position);
+        w.SendShip(0, [1], ship);
+        Assert.True(w.StepUntil(() => w.Em.HasComponent<MainShipBattle>(ship), 600));
+        w.Solo(typeof(MainShipBattleSystem));
+        float2 at = w.Em.GetComponent<LocalTransform2D>(ship).Position;
+        float reach = w.Em.GetComponent<MainShipData>(ship).AttackRadius;
+        w.Place(ship, units, [at + new float2(reach + 1, 0)]);
+        w.Step();
+        Assert.Equal(0, w.Em.GetBuffer<MainShipEnemyInRange>(ship).Length);
+        Assert.Equal(MainShipBattleSystem.kEnemyListPeriod, w.Em.GetComponent<MainShipBattle>(ship).UpdateEnemyInRangeTimer);
+
+        // In reach now, but the list waits for its period.
+        w.Em.GetComponentRef<LocalTransform2D>(units[0]).Position = at + new float2(reach - 1, 0);
+        int frames = 0;
+        while (w.Em.GetBuffer<MainShipEnemyInRange>(ship).Length == 0 && frames < 600)
+        {
+            w.Step();
+            frames++;
+        }
+        int expected = 0;
+        for (float t = 2f; t > 0; t -= w.Dt)
+            expected++;
+        Assert.Equal(expected, frames);
+        Assert.Equal(units[0], w.Em.GetBuffer<MainShipEnemyInRange>(ship)[0].Enemy);
+    }
+
+    [Fact]
+    public void DockedShipsJoiningADefenceTakeTheirProductionBonusAlongAndBringItBackWhenTheyDock()
+    {
+        using var w = new BattleWorld([0], keepShips: true);
+        w.StopProduction();
+        w.ClearIdle(0);
+        var island = w.Islands[0];
+        var ship = w.DockedShip(0);
+        float buffed = w.Em.GetComponent<Island>(island).DroneGenerationSpeed;
+        float buff = w.Em.GetComponent<MainShipBuffValues>(ship).GenerationSpeed;
+        Assert.True(buff > 0);
+        float plain = 1 / (1 / buffed - buff);
+        var units = w.AddStandingGroup(0, 0, 1_000_000, w.Em.GetComponent<LocalTransform2D>(island).Position + new float2(0.5f, 0));
+        w.Em.AddComponent(island, new IslandConquering { ConquererCamp = Camp.kNobody });
+
+        w.Step();
+        Assert.True(w.Em.HasComponent<MainShipBattle>(ship));
+        Assert.Equal(0, w.Em.GetBuffer<IslandMainShips>(island).Length);
+        Assert.Equal(plain, w.Em.GetComponent<Island>(island).DroneGenerationSpeed, 4);
+
+        foreach (var u in units)
+            w.Em.DestroyEntity(u);
+        Assert.True(w.StepUntil(() => w.Em.HasComponent<MainShipIdle>(ship), 60));
+        Assert.Equal([ship], w.Em.GetBuffer<IslandMainShips>(island).AsSpan().ToArray().Select(s => s.MainShip));
+        Assert.Equal(buffed, w.Em.GetComponent<Island>(island).DroneGenerationSpeed, 4);
+    }
+
+    [Fact]
+    public void AShipStandsStillInTheFrameItAdoptsAnEnemyShipAndInTheFrameItDropsADestroyedOne()
+    {
+        var (w, human, enemy) = ShipDuel(10_000, 10_000);
+        using var _ = w;
+        Assert.True(w.StepUntil(() => w.Em.HasComponent<MainShipBattle>(enemy) && w.Em.HasComponent<MainShipBattle>(human), 600));
+        w.Solo(typeof(MainShipBattleSystem));
+        w.Em.GetComponentRef<MainShipData>(human).AttackRadius = 1;
+        float2 c = w.Em.GetComponent<LocalTransform2D>(w.Islands[1]).Position;
+        float2 Pos() => w.Em.GetComponent<LocalTransform2D>(human).Position;
+        // Across the orbit, out of reach.
+        w.Em.GetComponentRef<LocalTransform2D>(enemy).Position = c - (Pos() - c);
+        w.Em.GetComponentRef<MainShipBattle>(human).TargetMainShip = Entity.Null;
+        w.Em.SetComponent(human, new Target { Value = enemy });
+
+        var before = Pos();
+        w.Step();
+        Assert.Equal(enemy, w.Em.GetComponent<MainShipBattle>(human).TargetMainShip);
+        Assert.Equal(before, Pos());
+        w.Step();
+        Assert.NotEqual(before, Pos());
+
+        before = Pos();
+        w.Em.DestroyEntity(enemy);
+        w.Step();
+        Assert.Equal(Entity.Null, w.Em.GetComponent<MainShipBattle>(human).TargetMainShip);
+        Assert.Equal(before, Pos());
+    }
 }

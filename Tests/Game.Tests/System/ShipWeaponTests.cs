@@ -210,6 +210,12 @@ public class ShipWeaponTests
     public void ABombCannonLaunchesOnlyAtATargetWithinItsRange(float distance, bool launches)
     {
         using var s = new Scene(1, kHp, EMainShipEquipmentType.BombCannon);
+        // Only record 2 holds the bomb cannon's range: the laser's and the bomb cannon's own records reach less.
+        var configs = s.W.State.GameConfigs;
+        var records = configs.MainShipEquipmentConfigs.AsSpan().ToArray();
+        records[0] = records[0] with { AttackRange = 1 };
+        records[1] = records[1] with { AttackRange = 1 };
+        configs.MainShipEquipmentConfigs = BlobArray<ConfigsAuthoring.MainShipEquipmentBasicData>.Create(records);
         var cannon = s.WeaponOf(EMainShipEquipmentType.BombCannon);
         s.Aim(cannon, distance);
         s.Prime(cannon);
@@ -290,5 +296,24 @@ public class ShipWeaponTests
         Assert.False(s.Em.Exists(bullet));
         Assert.True(math.distance(at, s.W.Muzzle(cannon)) < 4f - 0.6f);
         Assert.Equal([kHp, kHp], s.Units.Select(s.Hp));
+    }
+    [Theory]
+    [InlineData(EMainShipEquipmentType.LaserCannon, typeof(LaserCannonBattleSystem))]
+    [InlineData(EMainShipEquipmentType.BombCannon, typeof(BombCannonSystem))]
+    [InlineData(EMainShipEquipmentType.SuperLaserCannon, typeof(SuperLaserBattleSystem))]
+    public void ACannonWithoutATargetDrawsOneBelowTheLengthOfItsShipsEnemyList(EMainShipEquipmentType type, Type system)
+    {
+        using var s = new Scene(6, kHp, type);
+        var weapon = s.WeaponOf(type);
+        s.W.Solo(system);
+        var list = s.Em.GetBuffer<MainShipEnemyInRange>(s.Ship).AsSpan().ToArray();
+        Assert.Equal(6, list.Length);
+        s.Em.SetComponent(weapon, new Target());
+        var draws = s.W.Draws;
+
+        s.W.Step();
+
+        Assert.Equal(list[draws.Below(list.Length)].Enemy, s.Em.GetComponent<Target>(weapon).Value);
+        Assert.Equal(draws.State, s.W.State.Rand.state);
     }
 }

@@ -85,4 +85,108 @@ public class TravelTests
         // They swarm back and forth: out past the rim, turning at about a radian per frame-second, but home.
         Assert.InRange(far, radius, 3 * radius);
     }
+    [Fact]
+    public void LandingDrawsAngleThenDistanceForEveryMemberInOrder()
+    {
+        using var w = new BattleWorld([0]);
+        w.MakeOwn(1);
+        w.ClearIdle(0);
+        w.StopProduction();
+        w.AddIdle(0, 4);
+        var group = w.Send(0, [1], 4);
+        w.Solo(typeof(DroneGroupMoveSystem));
+        var island = w.Islands[1];
+        // A type of radius 1.4, so the radius shows in the aim points.
+        w.Em.SetComponent(island, new Identifiable { Id = 1 });
+        float2 centre = w.Em.GetComponent<LocalTransform2D>(island).Position;
+        w.Em.GetComponentRef<LocalTransform2D>(group).Position = centre;
+        var members = w.Em.GetBuffer<DroneGroupDrones>(group).AsSpan().ToArray();
+        var draws = w.Draws;
+
+        w.Step();
+
+        Assert.False(w.Em.Exists(group));
+        foreach (var m in members)
+        {
+            float a = draws.Fraction() * math.PI * 2;
+            float r2 = draws.Fraction();
+            var cruise = w.Em.GetComponent<Cruise>(m.Drone);
+            Assert.Equal(centre, cruise.TargetCenterPos);
+            float2 expected = new float2(MathF.Cos(a), MathF.Sin(a)) * 1.4f * (0.1f + 0.9f * r2);
+            Assert.Equal(expected.x, cruise.Offset.x, 6);
+            Assert.Equal(expected.y, cruise.Offset.y, 6);
+            Assert.Equal(MovingState.Moving, cruise.State);
+        }
+        Assert.Equal(draws.State, w.State.Rand.state);
+    }
+
+    [Theory]
+    [InlineData(false, 2, true)] // a foreign island another camp conquers
+    [InlineData(false, Camp.kNobody, true)] // a foreign island nobody conquers yet
+    [InlineData(false, 1, false)] // a foreign island the group's own camp conquers
+    [InlineData(true, 2, true)] // its own island, under conquest
+    [InlineData(true, Camp.kNobody, false)] // its own island, contested but nobody conquering
+    public void AGroupArrivingAtAContestedIslandPausesAConquestOfAnotherCamp(bool own, int conquerer, bool paused)
+    {
+        using var w = new BattleWorld([0]);
+        Assert.Equal(1, w.Human);
+        if (own)
+            w.MakeOwn(1);
+        w.StopProduction();
+        var island = w.Islands[1];
+        w.Em.AddComponent(island, new IslandConquering { ConquererCamp = conquerer, ConquerTime = 1 });
+        var group = w.Send(0, [1], 3);
+        w.Solo(typeof(DroneGroupMoveSystem));
+        w.Em.GetComponentRef<LocalTransform2D>(group).Position = w.Em.GetComponent<LocalTransform2D>(island).Position;
+
+        w.Step();
+
+        Assert.Equal(paused, w.Em.GetComponent<IslandConquering>(island).IsPaused);
+        Assert.Equal(conquerer, w.Em.GetComponent<IslandConquering>(island).ConquererCamp);
+        // Either way it joins the battle there.
+        Assert.Contains(group, w.Em.GetBuffer<IslandDroneGroups>(island).AsSpan().ToArray().Select(g => g.GroupEntity));
+    }
+
+    [Fact]
+    public void ReAimingCruisersTakeTheFramesOneDrawAndTheirRowInTheHashedIndexGenerator()
+    {
+        using var w = new BattleWorld([0]);
+        w.StopProduction();
+        w.ClearAllIdle();
+        w.AddIdle(0, 5);
+        w.Solo(typeof(CruisingSystem));
+        var island = w.Islands[0];
+        // A type of radius 1.4, so the radius shows in the aim points.
+        w.Em.SetComponent(island, new Identifiable { Id = 1 });
+        float2 centre = w.Em.GetComponent<LocalTransform2D>(island).Position;
+        var cruisers = w.Em.CreateQuery().WithAll<Drone, Cruise, LocalTransform2D>().Build();
+        var rows = new Dictionary<Entity, int>();
+        foreach (var chunk in cruisers.Chunks)
+        {
+            for (int i = 0; i < chunk.Count; i++)
+                rows[chunk.Entities[i]] = i;
+        }
+        foreach (var drone in rows.Keys)
+        {
+            // Outside the circle with the aim point (the centre) behind: each picks a new one.
+            w.Em.SetComponent(drone, new LocalTransform2D { Position = centre + new float2(2, 0), Scale = new float2(1, 1), Heading = new float2(1, 0) });
+            w.Em.SetComponent(drone, new Cruise { TargetCenterPos = centre, State = MovingState.Moving });
+        }
+        var draws = w.Draws;
+
+        w.Step();
+
+        uint seed = (uint)draws.Integer();
+        Assert.Equal(draws.State, w.State.Rand.state);
+        Assert.Equal(5, rows.Count);
+        foreach (var (drone, row) in rows)
+        {
+            var own = GeneratorCopy.FromIndex((uint)row + seed);
+            float a = own.Fraction() * math.PI * 2;
+            float r2 = own.Fraction();
+            var cruise = w.Em.GetComponent<Cruise>(drone);
+            Assert.Equal(new float2(MathF.Cos(a), MathF.Sin(a)) * r2 * 1.4f, cruise.Offset);
+            Assert.Equal(MovingState.Turning, cruise.State);
+        }
+    }
 }
