@@ -227,6 +227,8 @@ public class AiRulesTests
         {
             var n when n.OfType<CheckAssemble>().Any() => "defend",
             var n when n.OfType<CheckExhaustedIsland>().Any() => "drain",
+            // The strike never waits: its search has no time to wait for drones.
+            var n when n.OfType<CheckIslandToAttack>().Any(a => a.MaxWaitTime.Value == 0) => "strike",
             var n when n.OfType<CheckIslandToAttack>().Any() => "attack",
             var n when n.OfType<BuildMotherShip>().Any() => "build",
             var n when n.OfType<MoveMotherShip>().Any() => "expand",
@@ -237,9 +239,9 @@ public class AiRulesTests
     private static Player Agent(AiWorld w) => w.PlayerOn(1);
 
     [Theory]
-    [InlineData(PlayerTemplate.kCautiousTree, "defend drain attack build expand rest")]
-    [InlineData(PlayerTemplate.kStandardTree, "defend drain attack build expand rest")]
-    [InlineData(PlayerTemplate.kAggressiveTree, "attack drain defend build expand rest")] // attacks before it defends
+    [InlineData(PlayerTemplate.kCautiousTree, "defend drain attack strike build expand rest")] // builds when nothing else is to be done
+    [InlineData(PlayerTemplate.kStandardTree, "defend drain build attack strike expand rest")]
+    [InlineData(PlayerTemplate.kAggressiveTree, "build attack strike drain defend expand rest")] // attacks before it defends
     public void EachTreesPlansRunInItsOrderWithItsOwnValues(string name, string order)
     {
         using var w = new AiWorld([0, 1], 3);
@@ -251,11 +253,13 @@ public class AiRulesTests
         float Share(string plan) => AiWorld.Nodes<ChoseResourcefulIsland>(selector.Children[Array.IndexOf(Plans(tree), plan)]).Single().Percentage.Value;
         Assert.Equal(Value(PlayerTrees.kDefendShare), Share("defend"));
         Assert.Equal(Value(PlayerTrees.kAttackShare), Share("attack"));
+        Assert.Equal(Value(PlayerTrees.kStrikeShare), Share("strike"));
         Assert.Equal(1f, Share("build")); // the build plan waits for a full island
         var build = AiWorld.Nodes<BuildMotherShip>(tree.Root).Single();
         Assert.Equal(Value(PlayerTrees.kBuildRate), build.BuildRate.Value);
         Assert.Equal(Value(PlayerTrees.kBuildTime), build.BuildTime.Value);
-        var attacks = AiWorld.Nodes<CheckIslandToAttack>(tree.Root);
+        // The drain's and the attack's searches take the tree's values; the strike's are its own.
+        var attacks = AiWorld.Nodes<CheckIslandToAttack>(tree.Root).Where(a => a.MaxWaitTime.Value != 0).ToList();
         Assert.Equal(2, attacks.Count);
         Assert.All(attacks, a =>
         {
