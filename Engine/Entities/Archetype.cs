@@ -13,6 +13,11 @@ internal sealed class Chunk
     public readonly Entity[] Entities;
     public readonly Column[] Columns;
 
+    /// <summary>Per column, the change version of the latest write to it (or of a row arriving or moving).</summary>
+    public readonly uint[] Versions;
+
+    private readonly EntityManager _manager;
+
     /// <summary>One bit per row for each enableable type of the archetype, 64 rows to a word.</summary>
     public readonly ulong[][] EnableBits;
 
@@ -26,10 +31,24 @@ internal sealed class Chunk
         Columns = new Column[archetype.ColumnTypes.Length];
         for (int i = 0; i < Columns.Length; i++)
             Columns[i] = archetype.ColumnTypes[i].NewColumn(capacity);
+        _manager = archetype.Manager;
+        Versions = new uint[Columns.Length];
+        MarkAll();
         EnableBits = new ulong[archetype.EnableableTypes.Length][];
         for (int i = 0; i < EnableBits.Length; i++)
             EnableBits[i] = new ulong[(capacity + 63) >> 6];
     }
+
+    /// <summary>Notes a write to a column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Mark(int column) => Versions[column] = _manager.ChangeVersion;
+
+    /// <summary>Notes a row arriving, leaving its place or being filled: every column changed.</summary>
+    public void MarkAll() => Array.Fill(Versions, _manager.ChangeVersion);
+
+    /// <summary>True when the column was written after <paramref name="version"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool ChangedSince(int column, uint version) => (int)(Versions[column] - version) > 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool GetBit(int slot, int row) => (EnableBits[slot][row >> 6] & (1UL << row)) != 0;
@@ -150,6 +169,7 @@ internal sealed class Archetype
         }
         int row = chunk.Count++;
         chunk.Entities[row] = e;
+        chunk.MarkAll();
         for (int s = 0; s < EnableableTypes.Length; s++)
             chunk.SetBit(s, row, true);
         EntityCount++;
@@ -194,6 +214,7 @@ internal sealed class Archetype
         {
             moved = last.Entities[lastRow];
             chunk.Entities[row] = moved;
+            chunk.MarkAll();
             for (int c = 0; c < chunk.Columns.Length; c++)
                 chunk.Columns[c].MoveFrom(last.Columns[c], lastRow, row);
             for (int s = 0; s < EnableableTypes.Length; s++)

@@ -63,7 +63,7 @@ public readonly struct ArchetypeChunk
 
     /// <summary>A component column for reading and writing.</summary>
     public Span<T> GetSpan<T>()
-        where T : struct => new(ColumnOf<T>().Data, _first, Count);
+        where T : struct => new(WrittenColumnOf<T>().Data, _first, Count);
 
     /// <summary>A component column for reading.</summary>
     public ReadOnlySpan<T> GetReadOnlySpan<T>()
@@ -71,13 +71,14 @@ public readonly struct ArchetypeChunk
 
     /// <summary>The first element of a column, for loops that index with <see cref="Unsafe.Add{T}(ref T, int)"/>.</summary>
     public ref T GetFirst<T>()
-        where T : struct => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(ColumnOf<T>().Data), _first);
+        where T : struct => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(WrittenColumnOf<T>().Data), _first);
 
     /// <summary>The managed components of the rows.</summary>
     public Span<T> GetManagedComponents<T>()
         where T : class, IComponentData
     {
         int col = ColumnIndex<T>();
+        Chunk.Mark(col);
         return new Span<T>(Unsafe.As<ManagedColumn<T>>(Chunk.Columns[col]).Data, _first, Count);
     }
 
@@ -86,6 +87,7 @@ public readonly struct ArchetypeChunk
         where T : struct, IBufferElementData
     {
         int col = ColumnIndex<T>();
+        Chunk.Mark(col);
         return new BufferAccessor<T>(Unsafe.As<BufferColumn>(Chunk.Columns[col]).Slots, _first, Count, Chunk.Archetype.Manager.Store<T>());
     }
 
@@ -95,8 +97,23 @@ public readonly struct ArchetypeChunk
     /// <summary>Switches row's enableable component on or off.</summary>
     public void SetComponentEnabled<T>(int row, bool enabled) => Chunk.SetBit(SlotOf<T>(), _first + row, enabled);
 
+    /// <summary>
+    /// True when the chunk's column of <typeparamref name="T"/> was written, or a row arrived or moved, after
+    /// <paramref name="version"/> (a system's <see cref="SystemBase.LastSystemVersion"/>). Any writable access
+    /// counts as a write.
+    /// </summary>
+    public bool DidChange<T>(uint version) => Chunk.ChangedSince(ColumnIndex<T>(), version);
+
     private Column<T> ColumnOf<T>()
         where T : struct => Unsafe.As<Column<T>>(Chunk.Columns[ColumnIndex<T>()]);
+
+    private Column<T> WrittenColumnOf<T>()
+        where T : struct
+    {
+        int col = ColumnIndex<T>();
+        Chunk.Mark(col);
+        return Unsafe.As<Column<T>>(Chunk.Columns[col]);
+    }
 
     private int ColumnIndex<T>()
     {

@@ -19,7 +19,7 @@ public sealed partial class EntityManager
 
     /// <summary>A copy of a component's value.</summary>
     public T GetComponent<T>(Entity e)
-        where T : struct => GetComponentRef<T>(e);
+        where T : struct => ReadRef<T>(e);
 
     /// <summary>Writes a component's value (the entity must carry it).</summary>
     public void SetComponent<T>(Entity e, T value)
@@ -27,6 +27,18 @@ public sealed partial class EntityManager
 
     /// <summary>A component by reference; valid until the entity's next structural change.</summary>
     public ref T GetComponentRef<T>(Entity e)
+        where T : struct
+    {
+        ref var info = ref LiveInfo(e);
+        int col = info.Chunk!.Archetype.ColumnOf(ComponentTypes.IdOf<T>());
+        if (col < 0)
+            ThrowMissingComponent(e, typeof(T));
+        info.Chunk.Mark(col);
+        return ref Unsafe.As<Column<T>>(info.Chunk.Columns[col]).Data[info.Row];
+    }
+
+    /// <summary>A component by reference for reading: not counted as a write.</summary>
+    private ref T ReadRef<T>(Entity e)
         where T : struct
     {
         ref var info = ref LiveInfo(e);
@@ -42,7 +54,7 @@ public sealed partial class EntityManager
     {
         if (HasComponent(e, ComponentTypes.IdOf<T>()))
         {
-            value = GetComponentRef<T>(e);
+            value = ReadRef<T>(e);
             return true;
         }
         value = default;
@@ -51,7 +63,7 @@ public sealed partial class EntityManager
 
     /// <summary>A shared component's value (stored as a plain one).</summary>
     public T GetSharedComponent<T>(Entity e)
-        where T : struct, ISharedComponentData => GetComponentRef<T>(e);
+        where T : struct, ISharedComponentData => ReadRef<T>(e);
 
     /// <summary>Writes a shared component's value (stored as a plain one).</summary>
     public void SetSharedComponent<T>(Entity e, T value)

@@ -22,6 +22,12 @@ public sealed partial class EntityManager
 {
     private const int kInitialSlots = 1024;
 
+    /// <summary>
+    /// The change version that writes carry now; every system update moves it on before and after it runs, so a
+    /// system can tell the chunks written since its last update (<see cref="ArchetypeChunk.DidChange{T}"/>).
+    /// </summary>
+    internal uint ChangeVersion = 1;
+
     internal struct EntityInfo
     {
         public Chunk? Chunk;

@@ -36,7 +36,7 @@ public readonly struct ComponentLookup<T>
         set
         {
             AssertWritable();
-            RefOf(e) = value;
+            WrittenRefOf(e) = value;
         }
     }
 
@@ -44,7 +44,18 @@ public readonly struct ComponentLookup<T>
     public ref T GetRefRW(Entity e)
     {
         AssertWritable();
-        return ref RefOf(e);
+        return ref WrittenRefOf(e);
+    }
+
+    /// <summary>
+    /// True when the entity's component was written, or the entity's chunk gained or moved a row, after
+    /// <paramref name="version"/>; the version is kept per chunk, so a write to another entity of the chunk counts.
+    /// </summary>
+    public bool DidChange(Entity e, uint version)
+    {
+        if (!_em.TryLocate(e, _typeId, out var chunk, out int col, out _))
+            Throw(e);
+        return chunk.ChangedSince(col, version);
     }
 
     /// <summary>The component by read-only reference.</summary>
@@ -77,6 +88,14 @@ public readonly struct ComponentLookup<T>
     {
         if (!_em.TryLocate(e, _typeId, out var chunk, out int col, out int row))
             Throw(e);
+        return ref Unsafe.As<Column<T>>(chunk.Columns[col]).Data[row];
+    }
+
+    private ref T WrittenRefOf(Entity e)
+    {
+        if (!_em.TryLocate(e, _typeId, out var chunk, out int col, out int row))
+            Throw(e);
+        chunk.Mark(col);
         return ref Unsafe.As<Column<T>>(chunk.Columns[col]).Data[row];
     }
 

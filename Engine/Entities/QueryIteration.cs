@@ -350,6 +350,8 @@ internal static class Columns
         int col = chunk.Chunk.Archetype.ColumnOf(ComponentTypes.IdOf<T>());
         if (col < 0)
             throw new InvalidOperationException($"The query's chunks have no {typeof(T).Name} column; add it to WithAll.");
+        // The rows hand their components out by reference: a write.
+        chunk.Chunk.Mark(col);
         return Unsafe.As<Column<T>>(chunk.Chunk.Columns[col]).Data;
     }
 }

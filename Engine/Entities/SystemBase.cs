@@ -26,6 +26,14 @@ public abstract class SystemBase
     public bool Enabled { get; set; } = true;
 
     /// <summary>
+    /// The change version at the start of this system's previous update (0 before its first): chunks that
+    /// <see cref="ArchetypeChunk.DidChange{T}"/> this version were written since.
+    /// </summary>
+    public uint LastSystemVersion { get; private set; }
+
+    private uint _thisRunVersion;
+
+    /// <summary>
     /// The system's own command buffer. Whatever is still recorded in it when <see cref="OnUpdate"/> returns is
     /// played back at once, so the next system of the frame sees the changes.
     /// </summary>
@@ -36,6 +44,9 @@ public abstract class SystemBase
     {
         if (!Enabled || !ShouldRunSystem())
             return;
+        var em = EntityManager;
+        LastSystemVersion = _thisRunVersion;
+        _thisRunVersion = ++em.ChangeVersion;
         try
         {
             OnUpdate();
@@ -48,6 +59,8 @@ public abstract class SystemBase
         }
         if (_commandBuffer is { IsEmpty: false })
             _commandBuffer.Playback(EntityManager);
+        // Whatever is written after this update is newer than anything it saw.
+        ++em.ChangeVersion;
     }
 
     /// <summary>True when every <see cref="RequireForUpdate{T}"/> condition holds.</summary>

@@ -122,8 +122,14 @@ public sealed class ParentSystem : SystemBase
     {
         var em = EntityManager;
         _links.Clear();
-        foreach (var row in _children.Rows<Parent>())
-            _links.Add((row.Entity, row.Item1.Value));
+        // Read through read-only spans: the links are not written, so the children's chunks keep their versions.
+        foreach (var chunk in _children.Chunks)
+        {
+            var entities = chunk.Entities;
+            var parents = chunk.GetReadOnlySpan<Parent>();
+            foreach (int i in chunk.SelectedRows)
+                _links.Add((entities[i], parents[i].Value));
+        }
         foreach (var chunk in _parents.Chunks)
         {
             var lists = chunk.GetBufferAccessor<Child>();

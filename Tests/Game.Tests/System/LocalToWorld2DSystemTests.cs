@@ -76,6 +76,44 @@ public class LocalToWorld2DSystemTests
         world.Dispose();
     }
 
+    [Theory]
+    [InlineData(false, true, false, false, null, true)] // nothing written: the child's matrix is not touched
+    [InlineData(true, false, false, false, true, null)] // nor the root's
+    [InlineData(false, true, false, true, null, false)] // the child's own transform written: it is recomputed
+    [InlineData(true, true, true, false, false, false)] // the root's written: the root and its child
+    public void ThePassTouchesOnlyWhatChangedSinceItsLastUpdate(bool markRoot, bool markChild, bool writeRoot, bool writeChild,
+        bool? rootKept, bool? childKept)
+    {
+        var (world, em) = NewWorld();
+        var root = Make(em, LocalTransform2D.TRS(new float2(2, 1), 0.5f, 1f));
+        var child = Make(em, LocalTransform2D.TRS(new float2(0.5f, 0), 0, 1f), root);
+        world.Update(0.016f);
+
+        // A matrix no transform gives: it stays only where the pass leaves the entity alone.
+        var mark = new float4x4(new float4(7), new float4(7), new float4(7), new float4(7));
+        if (markRoot)
+            em.SetComponent(root, new LocalToWorld { Value = mark });
+        if (markChild)
+            em.SetComponent(child, new LocalToWorld { Value = mark });
+        if (writeRoot)
+            em.GetComponentRef<LocalTransform2D>(root).Position += new float2(1, 0);
+        if (writeChild)
+            em.GetComponentRef<LocalTransform2D>(child).Position += new float2(0, 1);
+        world.Update(0.016f);
+
+        var rootWorld = em.GetComponentRef<LocalTransform2D>(root).ToMatrix();
+        var childWorld = math.mul(rootWorld, em.GetComponent<LocalTransform2D>(child).ToMatrix());
+        if (rootKept is { } r)
+            Assert.Equal(r, em.GetComponent<LocalToWorld>(root).Value.Equals(mark));
+        if (rootKept == false)
+            Assert.True(Near(rootWorld, em.GetComponent<LocalToWorld>(root).Value));
+        if (childKept is { } c)
+            Assert.Equal(c, em.GetComponent<LocalToWorld>(child).Value.Equals(mark));
+        if (childKept == false)
+            Assert.True(Near(childWorld, em.GetComponent<LocalToWorld>(child).Value));
+        world.Dispose();
+    }
+
     private static void AssertMatchesOracle(EntityManager em, List<(Entity Entity, int Parent, LocalTransform2D Local)> made)
     {
         var expected = new float4x4[made.Count];
