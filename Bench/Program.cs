@@ -6,13 +6,16 @@ namespace Bench;
 public static class Program
 {
     /// <summary>
-    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "entities-quick" the interleaved
+    /// "match ..." runs one headless match (see <see cref="MatchCommand"/>), "soak N" plays N matches through the
+    /// screens and prints what must stay flat (see <see cref="SoakCommand"/>), "entities-quick" the interleaved
     /// entity-runtime check, "battle-quick" the battle frame check; anything else names the benchmarks to run (BenchmarkDotNet's own filters), or lists them.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == MatchCommand.kVerb)
             return MatchCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == SoakCommand.kVerb)
+            return SoakCommand.Run(args[1..]);
         // The interleaved entity-runtime check runs without BenchmarkDotNet, for a quick median ratio.
         if (args.Length > 0 && args[0] == "entities-quick")
         {

@@ -139,15 +139,16 @@ public partial class GameData
         /// <summary>Mean upgrade level of the human (integer division): 1 for a new game.</summary>
         public int CalcMediumLevel()
         {
-            int sum = unchecked(MotherShipHp + MotherShipProductionIncrease + IslandInitDrones);
+            // Summed wide: the mean of 32-bit levels always fits, their sum need not.
+            long sum = (long)MotherShipHp + MotherShipProductionIncrease + IslandInitDrones;
             int count = 3;
             foreach (int[]? a in (ReadOnlySpan<int[]?>)[DroneHp, DroneAtk, IslandSpecialUnitRates, BuildingAtks])
             {
                 foreach (int v in a!)
-                    sum = unchecked(sum + v);
+                    sum += v;
                 count += a!.Length;
             }
-            return sum / count;
+            return (int)(sum / count);
         }
 
         /// <summary>
@@ -160,7 +161,12 @@ public partial class GameData
             if (levelAdd <= 0)
                 DifficaultyMultiplier = 1;
             else if (mean == LastMeanLevel)
-                DifficaultyMultiplier = unchecked(DifficaultyMultiplier * 2);
+            {
+                // Doubling stops once the enemy level stands at its bound. The enemy level is at least 1 here, so
+                // a multiplier as large as the bound reaches it: the multiplier stays within it and cannot overflow.
+                if (BoundedEnemyLevel(LastMeanLevel, levelAdd, DifficaultyMultiplier) < MaxEnemyLevel)
+                    DifficaultyMultiplier = (int)Math.Min(2L * DifficaultyMultiplier, MaxEnemyLevel);
+            }
             else
             {
                 LastMeanLevel = mean;
@@ -170,20 +176,71 @@ public partial class GameData
             UpdateEnemyLevel();
             int bonus = levelAdd >= kNaturalBonusScaledFrom ? (int)(levelAdd * kNaturalBonusScale)
                 : levelAdd == kNaturalBonusFrom ? 1 : 0;
-            NaturalDroneHpLevel = NaturalDroneAtkLevel = unchecked(mean + bonus);
+            NaturalDroneHpLevel = NaturalDroneAtkLevel = (int)Math.Min((long)mean + bonus, MaxEnemyLevel);
             NaturalIslandInitDronesLevel = IslandInitDrones;
         }
 
-        /// <summary>Sets every enemy level to the last mean plus the enemy level times the multiplier, at least 1.</summary>
+        /// <summary>
+        /// Sets every enemy level to the last mean plus the enemy level times the multiplier, at least 1 and at
+        /// most <see cref="MaxEnemyLevel"/>.
+        /// </summary>
         public void UpdateEnemyLevel()
         {
-            int e = Math.Max(1, unchecked(LastMeanLevel + BaseLevelAdded * DifficaultyMultiplier));
+            int e = BoundedEnemyLevel(LastMeanLevel, BaseLevelAdded, DifficaultyMultiplier);
             EnemyMotherShipHpLevel = EnemyMotherShipProductionIncreaseLevel = EnemyIslandInitDronesLevel = e;
             EnemyDroneHpLevels.AsSpan(0, DroneHp!.Length).Fill(e);
             EnemyDroneAtkLevels.AsSpan(0, DroneAtk!.Length).Fill(e);
             EnemyIslandSpecialUnitRateLevels.AsSpan(0, IslandSpecialUnitRates!.Length).Fill(e);
             EnemyBuildingAtkLevel.AsSpan(0, BuildingAtks!.Length).Fill(e);
         }
+
+        /// <summary>
+        /// The highest level the computer players reach: the highest level of the value tables (set by
+        /// <see cref="GameData"/> once they are loaded). Past it the tables only repeat their last increase, no
+        /// upgrade of the human goes there, and the doubling multiplier would soon give islands hundreds of
+        /// thousands of drones and then overflow. Until the tables are known only the overflow is kept away.
+        /// </summary>
+        [IgnoreMember]
+        public int MaxEnemyLevel { get; set; } = int.MaxValue;
+
+        /// <summary>
+        /// Brings a record saved before the bound existed (or damaged) within it: the multiplier and the enemy and
+        /// neutral levels are clamped to 1 to <see cref="MaxEnemyLevel"/>, and each change is described in
+        /// <paramref name="repairs"/>. A record within the bound is left exactly as it was. Part of the field
+        /// check of a loaded record, and run again once the value tables give the bound.
+        /// </summary>
+        public void ApplyDifficultyBound(List<string> repairs)
+        {
+            Bound(ref DifficaultyMultiplier, nameof(DifficaultyMultiplier), repairs);
+            Bound(ref EnemyMotherShipHpLevel, nameof(EnemyMotherShipHpLevel), repairs);
+            Bound(ref EnemyMotherShipProductionIncreaseLevel, nameof(EnemyMotherShipProductionIncreaseLevel), repairs);
+            Bound(ref EnemyIslandInitDronesLevel, nameof(EnemyIslandInitDronesLevel), repairs);
+            Bound(ref NaturalDroneHpLevel, nameof(NaturalDroneHpLevel), repairs);
+            Bound(ref NaturalDroneAtkLevel, nameof(NaturalDroneAtkLevel), repairs);
+            Bound(EnemyDroneHpLevels, nameof(EnemyDroneHpLevels), repairs);
+            Bound(EnemyDroneAtkLevels, nameof(EnemyDroneAtkLevels), repairs);
+            Bound(EnemyIslandSpecialUnitRateLevels, nameof(EnemyIslandSpecialUnitRateLevels), repairs);
+            Bound(EnemyBuildingAtkLevel, nameof(EnemyBuildingAtkLevel), repairs);
+        }
+
+        private void Bound(int[]? levels, string name, List<string> repairs)
+        {
+            for (int k = 0; k < (levels?.Length ?? 0); k++)
+                Bound(ref levels![k], $"{name}[{k}]", repairs);
+        }
+
+        private void Bound(ref int value, string name, List<string> repairs)
+        {
+            int bounded = Math.Clamp(value, 1, MaxEnemyLevel);
+            if (bounded == value)
+                return;
+            repairs.Add(value < 1 ? $"{name} {value} raised to 1" : $"{name} {value} lowered to the highest enemy level {bounded}");
+            value = bounded;
+        }
+
+        /// <summary><paramref name="mean"/> + <paramref name="levelAdd"/> × <paramref name="multiplier"/> without overflow, within 1 and the bound.</summary>
+        private int BoundedEnemyLevel(int mean, int levelAdd, int multiplier) =>
+            (int)Math.Clamp(mean + (long)levelAdd * multiplier, 1, MaxEnemyLevel);
 
         /// <summary>A copy: a constructed record into which <see cref="Clone(SavedData)"/> copies this one.</summary>
         public SavedData Clone()

@@ -6,8 +6,11 @@ public partial class GameData
 {
     public sealed partial class SavedData
     {
-        /// <summary>The tables a loaded record's indices must lie in.</summary>
-        public readonly record struct Limits(int MotherShipSkins, int IslandSkins, int Gifts)
+        /// <summary>
+        /// The tables a loaded record's indices must lie in, and the highest enemy level (<see cref="MaxEnemyLevel"/>;
+        /// unbounded until the value tables are known).
+        /// </summary>
+        public readonly record struct Limits(int MotherShipSkins, int IslandSkins, int Gifts, int MaxEnemyLevel = int.MaxValue)
         {
             /// <summary>The built-in tables: the shape skins and the default gift table.</summary>
             public static Limits Default => new(GameSprites.kSkinCount, GameSprites.kSkinCount, GameState.kDefaultRewardCount);
@@ -42,14 +45,7 @@ public partial class GameData
             AtLeastOne(ref MotherShipHp, nameof(MotherShipHp), repairs);
             AtLeastOne(ref MotherShipProductionIncrease, nameof(MotherShipProductionIncrease), repairs);
             AtLeastOne(ref IslandInitDrones, nameof(IslandInitDrones), repairs);
-            AtLeastOne(ref EnemyMotherShipHpLevel, nameof(EnemyMotherShipHpLevel), repairs);
-            AtLeastOne(ref EnemyMotherShipProductionIncreaseLevel, nameof(EnemyMotherShipProductionIncreaseLevel), repairs);
-            AtLeastOne(ref EnemyIslandInitDronesLevel, nameof(EnemyIslandInitDronesLevel), repairs);
             AtLeastOne(ref NaturalIslandInitDronesLevel, nameof(NaturalIslandInitDronesLevel), repairs);
-            AtLeastOne(ref NaturalDroneHpLevel, nameof(NaturalDroneHpLevel), repairs);
-            AtLeastOne(ref NaturalDroneAtkLevel, nameof(NaturalDroneAtkLevel), repairs);
-            // The multiplier starts at 1 and only doubles, halves from 2 or quarters from 4.
-            AtLeastOne(ref DifficaultyMultiplier, nameof(DifficaultyMultiplier), repairs);
 
             Levels(ref DroneHp, kDroneTypes, nameof(DroneHp), repairs);
             Levels(ref DroneAtk, kDroneTypes, nameof(DroneAtk), repairs);
@@ -59,6 +55,10 @@ public partial class GameData
             Levels(ref EnemyDroneAtkLevels, DroneAtk!.Length, nameof(EnemyDroneAtkLevels), repairs);
             Levels(ref EnemyIslandSpecialUnitRateLevels, IslandSpecialUnitRates!.Length, nameof(EnemyIslandSpecialUnitRateLevels), repairs);
             Levels(ref EnemyBuildingAtkLevel, BuildingAtks!.Length, nameof(EnemyBuildingAtkLevel), repairs);
+            // The multiplier starts at 1 and only doubles, halves from 2 or quarters from 4; the enemy and neutral
+            // levels are at least 1. A record saved before the difficulty had its bound may hold a runaway one.
+            MaxEnemyLevel = limits.MaxEnemyLevel;
+            ApplyDifficultyBound(repairs);
 
             Skins(ref UnlockedMotherShips, ref CurMotherShip, limits.MotherShipSkins, nameof(UnlockedMotherShips), nameof(CurMotherShip), repairs);
             Skins(ref UnlockedIslandIcons, ref CurIslandIcon, limits.IslandSkins, nameof(UnlockedIslandIcons), nameof(CurIslandIcon), repairs);

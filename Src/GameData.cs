@@ -89,10 +89,11 @@ public partial class GameData : Behaviour
     /// </summary>
     public void Load()
     {
-        var loaded = SavedFile.Load(Engine.Scene.Application.persistentDataPath, SavedLimits());
+        var limits = SavedLimits();
+        var loaded = SavedFile.Load(Engine.Scene.Application.persistentDataPath, limits);
         if (loaded.Data is null)
         {
-            _savedData = new SavedData();
+            _savedData = new SavedData { MaxEnemyLevel = limits.MaxEnemyLevel };
             _savedData.Init();
             Save();
             return;
@@ -102,16 +103,53 @@ public partial class GameData : Behaviour
             Save();
     }
 
-    /// <summary>The skin and gift tables of the game state this data belongs to, else the built-in ones.</summary>
-    private static SavedData.Limits SavedLimits() => GameState.Instance is { } gs
-        ? new SavedData.Limits(gs.Sprites.MotherShips.Length, gs.Sprites.IslandIcons.Length, gs.Rewards.Length)
-        : SavedData.Limits.Default;
+    /// <summary>
+    /// The skin and gift tables of the game state this data belongs to, else the built-in ones, and the highest
+    /// enemy level once the value tables are loaded.
+    /// </summary>
+    private SavedData.Limits SavedLimits()
+    {
+        var limits = GameState.Instance is { } gs
+            ? new SavedData.Limits(gs.Sprites.MotherShips.Length, gs.Sprites.IslandIcons.Length, gs.Rewards.Length)
+            : SavedData.Limits.Default;
+        return HighestLevel(_gameValues.DataTable) is { } highest ? limits with { MaxEnemyLevel = highest } : limits;
+    }
 
     /// <summary>Reads "values.bytes" from the streaming assets into <see cref="Values"/>.</summary>
     public void LoadValues()
     {
         using Stream stream = Utils.GetStreamingAssetData(GameValues.kFileName);
         _gameValues.Load(stream);
+        BoundDifficulty();
+    }
+
+    /// <summary>
+    /// Gives the progress the highest level of the value tables as its difficulty bound and applies it, so a
+    /// record read before the tables (the scene reads the progress first) with a runaway multiplier or enemy level
+    /// plays within it. What was brought within the bound is logged as the record's other repairs are.
+    /// </summary>
+    private void BoundDifficulty()
+    {
+        if (HighestLevel(_gameValues.DataTable) is not { } highest)
+            return;
+        _savedData.MaxEnemyLevel = highest;
+        List<string> repairs = [];
+        _savedData.ApplyDifficultyBound(repairs);
+        if (repairs.Count > 0)
+            Debug.LogError($"saved progress repaired: {string.Join("; ", repairs)}");
+    }
+
+    /// <summary>The highest level that any upgrade row of the tables defines; null while they hold none.</summary>
+    internal static int? HighestLevel(GameValues.SDataTable table)
+    {
+        if (table.Drones is null || table.Buildings is null)
+            return null;
+        int highest = Math.Max(table.MotherShips.Hp.Prop.Count, table.MotherShips.GenerationIncrease.Prop.Count);
+        foreach (var d in table.Drones)
+            highest = Math.Max(highest, Math.Max(d.Hp.Prop.Count, Math.Max(d.Atk.Prop.Count, d.InitCountOrGenRate.Prop.Count)));
+        foreach (var b in table.Buildings)
+            highest = Math.Max(highest, b.Prop.Count);
+        return highest > 0 ? highest : null;
     }
 
     /// <summary>

@@ -17,10 +17,17 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
 
     private const string kRuntimeStateObjectName = "RuntimeState";
 
+    /// <summary>
+    /// Rows of each entity table whose emptied chunks the world keeps for the next match: more than the drones of
+    /// a shipped level's match, so normal play reuses them, while an outsized match gives its memory back.
+    /// </summary>
+    public const int kSpareRowsKept = 16384;
+
     private static bool s_initialized;
 
     private Entity _configEntity;
     private GameConfigs? _gameConfigs;
+    private MultiLangTextureConfig? _multiLangTextureConfig;
     private RuntimeState? _runtimeState;
     private int _consecutiveFailedCount;
 
@@ -116,6 +123,14 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
         _gameConfigs ??= World.Default!.EntityManager.GetComponentObject<GameConfigs>(ConfigEntity);
 
     /// <summary>
+    /// The pictures of the language loaded when first asked ("multilangTextureConfigs/{0}" with its number); a
+    /// later language change does not reload them.
+    /// </summary>
+    public MultiLangTextureConfig MultiLangTextureConfig =>
+        _multiLangTextureConfig ??= Resources.Load<MultiLangTextureConfig>(
+            string.Format(MultiLangTextureConfig.kResourceFormat, (int)StrManager.Instance.CurLang));
+
+    /// <summary>
     /// Process start-up, once before the first scene: points the serializer's default options at the game's record
     /// formatters (then the standard ones), so "values.bytes" and "Saved.dat" are read and written through them,
     /// and registers the game's component types. Later calls do nothing.
@@ -188,6 +203,7 @@ public sealed class GameState : SingleInstanceAwakeBehaviour<GameState>
         if (_runtimeState is null)
             return;
         EndMatch();
+        World.Default?.EntityManager.ReleaseSpareChunks(kSpareRowsKept);
         StageChangeEvt?.Invoke();
         Resources.UnloadUnusedAssets();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

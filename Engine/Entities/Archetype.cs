@@ -177,6 +177,29 @@ internal sealed class Archetype
     }
 
     /// <summary>
+    /// Gives back the emptied chunks kept for reuse that lie beyond the table's first <paramref name="keepRows"/>
+    /// rows (chunks in use counted first), so one outsized table does not hold its memory for ever. Returns how many.
+    /// </summary>
+    public int ReleaseSpares(int keepRows)
+    {
+        long rows = 0;
+        foreach (var chunk in Chunks)
+            rows += chunk.Capacity;
+        int released = 0;
+        for (int position = Chunks.Count; position < _spares.Length; position++)
+        {
+            if (_spares[position] is not { } spare)
+                continue;
+            rows += spare.Capacity;
+            if (rows <= keepRows)
+                continue;
+            _spares[position] = null;
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>
     /// Makes room for <paramref name="rows"/> rows in all, in chunks of the usual sizes kept aside, so that the
     /// table grows to that size without allocating.
     /// </summary>

@@ -322,6 +322,20 @@ public sealed partial class EntityManager
 
     internal void EndParallel() => _parallel--;
 
+    /// <summary>
+    /// Gives back, in every archetype, the emptied chunks kept for reuse beyond its first <paramref name="keepRows"/>
+    /// rows; the world goes on reusing the rest. Returns the number of chunks given back.
+    /// </summary>
+    public int ReleaseSpareChunks(int keepRows)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(keepRows);
+        AssertStructuralAllowed();
+        int released = 0;
+        foreach (var arch in _archetypes)
+            released += arch.ReleaseSpares(keepRows);
+        return released;
+    }
+
     internal void AssertStructuralAllowed()
     {
         AssertNotParallel();

@@ -27,10 +27,20 @@ public abstract class EngineObject
     /// <summary>True while <see cref="EngineObject.Destroy(EngineObject?)"/> has been asked but not yet carried out.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>
+    /// Cancelled when the object is destroyed. A wait that an object's task passes it ends with the object, so a
+    /// destroyed owner leaves no pending wait behind (and nothing the wait holds stays alive).
+    /// </summary>
+    public CancellationToken DestroyToken =>
+        IsDestroyed ? new CancellationToken(canceled: true) : (_destroyed ??= new CancellationTokenSource()).Token;
+
+    private CancellationTokenSource? _destroyed;
+
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
         IsDestroyPending = false;
+        _destroyed?.Cancel();
     }
 
     /// <summary>True when <paramref name="o"/> is a live object.</summary>

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Mathematics;
+using Engine.Rendering;
+using StbImageSharp;
 
 namespace Engine.Scene;
 
@@ -17,6 +20,7 @@ public sealed class ResourceNotFoundException(string message) : Exception(messag
 public static class Resources
 {
     public const string kJsonExtension = ".json";
+    public const string kPictureExtension = ".png";
 
     private static readonly Dictionary<(string, Type), object> s_cache = new();
     private static readonly Dictionary<string, Func<Transform?, SceneObject>> s_prefabs = new(StringComparer.Ordinal);
@@ -28,7 +32,7 @@ public static class Resources
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new SpriteNameConverter() },
         TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { StoredForm.Modify } },
         WriteIndented = true,
     };
@@ -77,6 +81,44 @@ public static class Resources
         s_cache.Remove((name, typeof(T)));
     }
 
+    /// <summary>
+    /// The picture <paramref name="name"/> (a PNG file below the resources folder, named without extension) as a
+    /// sprite of the whole picture with its pivot in the middle, cached like the other assets.
+    /// </summary>
+    /// <exception cref="ResourceNotFoundException">No such picture.</exception>
+    /// <exception cref="InvalidDataException">The file is not a PNG picture.</exception>
+    public static Sprite LoadSprite(string name)
+    {
+        if (s_cache.TryGetValue((name, typeof(Sprite)), out object? cached))
+            return (Sprite)cached;
+        string file = FileOf(name, kPictureExtension);
+        if (!File.Exists(file))
+            throw new ResourceNotFoundException($"picture not found: \"{name}\" (no {name}{kPictureExtension} under {rootPath})");
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"picture \"{name}\" ({file}) is not a PNG picture: {e.Message}", e);
+        }
+        var texture = new Texture(name, image.Width, image.Height);
+        byte[] px = texture.pixels;
+        image.Data.CopyTo(px, 0);
+        // Textures hold premultiplied colours; picture files straight ones.
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            px[i] = (byte)((px[i] * a + 127) / 255);
+            px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
+            px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
+        }
+        var sprite = new Sprite(name, texture, new Rect(0, 0, image.Width, image.Height), new float2(0.5f, 0.5f), float4.zero);
+        s_cache[(name, typeof(Sprite))] = sprite;
+        return sprite;
+    }
+
     /// <summary>True when the asset file exists.</summary>
     public static bool Exists(string name) => File.Exists(FileOf(name));
 
@@ -101,12 +143,12 @@ public static class Resources
         return factory(parent);
     }
 
-    private static string FileOf(string name)
+    private static string FileOf(string name, string extension = kJsonExtension)
     {
         // Names come from data files; keep them inside the resources folder.
         if (name.Length == 0 || Path.IsPathRooted(name) || name.Split('/', '\\').Any(static p => p is ".." or "."))
             throw new ArgumentException($"bad resource name \"{name}\": expected a relative path such as \"Level/3\"", nameof(name));
-        return Path.Combine(rootPath, name.Replace('/', Path.DirectorySeparatorChar) + kJsonExtension);
+        return Path.Combine(rootPath, name.Replace('/', Path.DirectorySeparatorChar) + extension);
     }
 
     internal static void Reset()

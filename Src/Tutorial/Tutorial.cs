@@ -146,8 +146,8 @@ public abstract class Tutorial : Behaviour
 
     private async ValueTask Delayed(Action act, int delayMs)
     {
-        await FrameTask.Delay(delayMs);
-        if (this && !IsDestroyed)
+        await FrameTask.Delay(delayMs, cancellation: DestroyToken);
+        if (!IsDestroyPending)
             act();
     }
 

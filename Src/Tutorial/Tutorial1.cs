@@ -74,8 +74,9 @@ public sealed class Tutorial1 : Tutorial
 
     private async ValueTask StartWhenPanelOpens()
     {
-        await FrameTask.WaitUntil(() => MovementUI.CountSlider is { } s && s.sceneObject.activeInHierarchy);
-        if (!this || IsDestroyed)
+        // A match left before the panel opens destroys the tutorial: the wait ends with it.
+        await FrameTask.WaitUntil(() => MovementUI.CountSlider is { } s && s.sceneObject.activeInHierarchy, DestroyToken);
+        if (IsDestroyPending)
             return;
         Started = true;
         SetText(EStrID.Tutorial1);

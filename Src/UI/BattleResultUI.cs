@@ -15,8 +15,8 @@ public class BattleResultUI : Behaviour
     /// <summary>The format of the reward line.</summary>
     public const string kRewardFormat = "+ {0}";
 
-    /// <summary>The title (the localized victory or defeat text).</summary>
-    public Label? TitleImg;
+    /// <summary>The title: the victory or defeat picture of the language.</summary>
+    public Image? TitleImg;
 
     public Label? RewardText;
 
@@ -50,6 +50,15 @@ public class BattleResultUI : Behaviour
             AdsInterface.ShowInterstitialAds();
     }
 
+    /// <summary>Puts <paramref name="picture"/> in the title at its own pixel size.</summary>
+    protected void ShowTitle(Sprite picture)
+    {
+        if (TitleImg is not { } title)
+            return;
+        title.sprite = picture;
+        title.SetNativeSize();
+    }
+
     /// <summary>The triple reward of a watched video multiplies what closing pays.</summary>
     protected void MultiplyRewards(int factor) => _rewards *= factor;
 }
@@ -69,11 +78,13 @@ public sealed class VictoryUI : BattleResultUI
     /// <summary>Seconds of scaled time before the extra button appears.</summary>
     public float ExtraBtnShowDelaySecond = 3;
 
+    // Ends the extra button's wait when the panel closes (or is destroyed) before the button shows.
+    private CancellationTokenSource? _extraBtnWait;
+
     public override void Show(int reward)
     {
         base.Show(reward);
-        if (TitleImg is { } title)
-            Utils.SetText(title, EStrID.Victory);
+        ShowTitle(GameState.Instance!.MultiLangTextureConfig.Victory);
         ShowExtraButton().Forget();
     }
 
@@ -106,11 +117,20 @@ public sealed class VictoryUI : BattleResultUI
         Color c = label.color;
         c.a = 0;
         label.color = c;
-        await FrameTask.DelaySeconds(ExtraBtnShowDelaySecond);
+        _extraBtnWait?.Cancel();
+        var wait = _extraBtnWait = new CancellationTokenSource();
+        await FrameTask.DelaySeconds(ExtraBtnShowDelaySecond, cancellation: wait.Token);
+        _extraBtnWait = null;
         if (!label)
             return;
         label.sceneObject.SetActive(true);
         label.TweenAlpha(1, kExtraBtnFadeSeconds);
+    }
+
+    protected override void OnDisable()
+    {
+        _extraBtnWait?.Cancel();
+        _extraBtnWait = null;
     }
 }
 
@@ -120,7 +140,6 @@ public sealed class DefeatUI : BattleResultUI
     public override void Show(int reward)
     {
         base.Show(reward);
-        if (TitleImg is { } title)
-            Utils.SetText(title, EStrID.Defeated);
+        ShowTitle(GameState.Instance!.MultiLangTextureConfig.Defeated);
     }
 }

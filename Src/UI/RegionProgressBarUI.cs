@@ -20,7 +20,9 @@ public enum MatchOutcome
 public sealed class RegionProgressBarUI : MaskableGraphic
 {
     private float[]? _progress;
-    private RuntimeState? _match;
+    // The match is known by its match entity, not by its object: the bar outlives matches and must not keep a
+    // cleaned one (its islands and players) alive at the menu.
+    private Entity _match;
     private long _matchStartWorldFrame;
 
     /// <summary>The shares of the last frame, by camp index (0 = neutral); empty before the first one.</summary>
@@ -38,7 +40,10 @@ public sealed class RegionProgressBarUI : MaskableGraphic
     protected override void LateUpdate()
     {
         if (GameState.Instance is not { RuntimeState: { } rs } || World.Default is not { IsCreated: true } world)
+        {
+            _match = Entity.Null;
             return;
+        }
         Track(rs, world);
         var em = world.EntityManager;
         // A match set up after this frame's unit count still holds its zeroed counts: that is no defeat.
@@ -86,11 +91,17 @@ public sealed class RegionProgressBarUI : MaskableGraphic
         return othersGone ? MatchOutcome.Victory : MatchOutcome.Playing;
     }
 
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        _match = Entity.Null;
+    }
+
     private void Track(RuntimeState rs, World world)
     {
-        if (ReferenceEquals(rs, _match))
+        if (rs.GameOnEntity == _match)
             return;
-        _match = rs;
+        _match = rs.GameOnEntity;
         _matchStartWorldFrame = world.Time.FrameCount;
     }
 

@@ -149,7 +149,9 @@ public static class UIBuilder
         var panel = Anchored(name, parent, new float2(0.5f), new float2(0.5f), new float2(-kPanelWidth / 2, -kPanelHeight / 2), new float2(kPanelWidth / 2, kPanelHeight / 2));
         panel.sceneObject.AddComponent<Image>().color = kPanelColor;
         var result = panel.sceneObject.AddComponent<T>();
-        result.TitleImg = AddLabel(Anchored("Title", panel, new float2(0, 0.75f), new float2(1, 1), float2.zero, float2.zero), kTitleSize);
+        // The title picture takes its own size about the middle of the panel's top band.
+        result.TitleImg = Anchored("Title", panel, new float2(0.5f, 0.875f), new float2(0.5f, 0.875f), float2.zero, float2.zero)
+            .sceneObject.AddComponent<Image>();
         result.RewardText = AddLabel(Anchored("Reward", panel, new float2(0, 0.55f), new float2(1, 0.75f), float2.zero, float2.zero), kTitleSize);
         BuildButton("CloseButton", panel, new float2(0.5f, 0.15f), float2.zero, new float2(kButtonWidth, kButtonHeight), kButtonColor,
             EStrID.Continue, () => result.Close(true));

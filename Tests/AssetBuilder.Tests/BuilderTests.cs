@@ -21,13 +21,18 @@ public class BuilderTests
     /// <summary>55 ladder levels and 12 zodiac levels, each with its region file.</summary>
     private const int StoredLevelCount = 55 + 12;
 
+    /// <summary>Per language a victory and a defeat picture and the asset that names them.</summary>
+    private const int TitlePictureCount = 3 * 3;
+
     [Fact]
     public void RebuildEqualsTheCommittedFiles()
     {
         List<(string Path, byte[] Bytes)> built = Builder.Build(sAssets).ToList();
-        Assert.Equal(["values.bytes", "Lang/0.bytes", "Lang/1.bytes", "Lang/2.bytes"], built.Take(4).Select(b => b.Path));
-        Assert.Equal(StoredLevelCount, built.Count(b => b.Path.StartsWith(RegionManager.kRegionsFolder + "/", StringComparison.Ordinal)
-            || b.Path.StartsWith(RegionManager.kZodiacRegionsFolder + "/", StringComparison.Ordinal)));
+        Assert.Equal(["StreamingAssets/values.bytes", "StreamingAssets/Lang/0.bytes", "StreamingAssets/Lang/1.bytes", "StreamingAssets/Lang/2.bytes"],
+            built.Take(4).Select(b => b.Path));
+        Assert.Equal(StoredLevelCount, built.Count(b => b.Path.StartsWith($"StreamingAssets/{RegionManager.kRegionsFolder}/", StringComparison.Ordinal)
+            || b.Path.StartsWith($"StreamingAssets/{RegionManager.kZodiacRegionsFolder}/", StringComparison.Ordinal)));
+        Assert.Equal(TitlePictureCount, built.Count(b => b.Path.StartsWith($"Resources/{TitlePictures.kFolder}/", StringComparison.Ordinal)));
         foreach ((string relative, byte[] bytes) in built)
         {
             string path = Builder.OutputPath(sAssets, relative);
@@ -59,9 +64,10 @@ public class BuilderTests
             Console.SetOut(output);
             Assert.Equal(0, Program.Main(["--assets", temp]));
             string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(4 + StoredLevelCount, lines.Length);
+            Assert.Equal(4 + StoredLevelCount + TitlePictureCount, lines.Length);
             Assert.All(lines, l => Assert.Matches(@"^wrote \S+ \(\d+ bytes\)", l));
-            Assert.Equal(File.ReadAllBytes(Builder.OutputPath(sAssets, "Lang/2.bytes")), File.ReadAllBytes(Builder.OutputPath(temp, "Lang/2.bytes")));
+            Assert.Equal(File.ReadAllBytes(Builder.OutputPath(sAssets, "StreamingAssets/Lang/2.bytes")),
+                File.ReadAllBytes(Builder.OutputPath(temp, "StreamingAssets/Lang/2.bytes")));
 
             File.AppendAllText(Path.Combine(source, TextSource.kFileName), "Bogus\ta\tb\tc\n");
             Assert.Equal(Program.kExitBadSource, Program.Main(["--assets", temp]));
@@ -71,6 +77,22 @@ public class BuilderTests
             Console.SetOut(previous);
             Directory.Delete(temp, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TitlePicturesAreWhiteTextOnAClearGroundAndRefuseCharactersNoFontHas()
+    {
+        var painter = new GlyphPainter(Desktop.FontFiles.Load(_ => { }));
+        var wide = StbImageSharp.ImageResult.FromMemory(painter.Paint("Victory"), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        var narrow = StbImageSharp.ImageResult.FromMemory(painter.Paint("胜利"), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        Assert.True(wide.Width > narrow.Width);
+        Assert.InRange(wide.Height - 2 * GlyphPainter.kPadding, GlyphPainter.kPixelHeight - 12, GlyphPainter.kPixelHeight + 12);
+        var alpha = wide.Data.Where((_, i) => i % 4 == 3).ToArray();
+        Assert.Contains(alpha, a => a == 255);
+        Assert.Equal(0, alpha[0]); // the padding is clear
+        Assert.All(wide.Data.Where((_, i) => i % 4 != 3), c => Assert.Equal(255, c));
+
+        Assert.Contains("'\uE000'", Assert.Throws<SourceError>(() => painter.Paint("\uE000")).Message);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The checkout stays the way the README describes it: its map names every folder there is, tests live in the
-/// folder and namespace of the code they test, and no two game files share a name.
+/// folder and namespace of the code they test, no two game files share a name, and the parts of a type split over
+/// files are named Type.Concern.cs.
 /// </summary>
 public partial class LayoutTests
 {
@@ -66,6 +67,27 @@ public partial class LayoutTests
         Assert.True(shared.Count == 0, string.Join("\n", shared));
     }
 
+    [Fact]
+    public void APartOfATypeIsNamedTypeDotConcern()
+    {
+        // Engine/ is not held to it yet: its entity files still carry parts of EntityQuery and EntityManager.
+        var wrong = new List<string>();
+        foreach (string folder in new[] { "Src", "SyncManager", "Desktop", "Bench", "Tools" })
+        {
+            foreach (string file in SourceFiles(Path.Combine(DataFiles.Root, folder)))
+            {
+                string name = Path.GetFileNameWithoutExtension(file);
+                foreach (Match part in PartialType().Matches(File.ReadAllText(file)))
+                {
+                    string type = part.Groups[1].Value;
+                    if (name != type && !name.StartsWith(type + ".", StringComparison.Ordinal))
+                        wrong.Add($"{Path.GetRelativePath(DataFiles.Root, file)} holds a part of {type}: name it {type}.<what it holds>.cs");
+                }
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     // A folder named System would hide the platform's namespace: the battle's folder is MyCode.Systems, its tests' Systems.
     private static string NamespacePart(string folder) => folder == "System" ? "Systems" : folder;
 
@@ -88,6 +110,10 @@ public partial class LayoutTests
     // A folder left behind empty (or holding only build output) is not part of the layout.
     private static bool HoldsFiles(DirectoryInfo dir) =>
         dir.EnumerateFiles().Any() || dir.EnumerateDirectories().Any(d => !s_ignored.Contains(d.Name) && HoldsFiles(d));
+
+    // A top-level partial type (not nested: nested parts go with the file of their outer type).
+    [GeneratedRegex(@"^(?:(?:public|internal|sealed|static|abstract|readonly|unsafe|ref) )*partial (?:class|struct|record|interface) (\w+)", RegexOptions.Multiline)]
+    private static partial Regex PartialType();
 
     [GeneratedRegex(@"^- `([^`]+/)`:", RegexOptions.Multiline)]
     private static partial Regex MapEntry();

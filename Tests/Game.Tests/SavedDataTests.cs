@@ -14,6 +14,14 @@ public class SavedDataRulesTests
         return d;
     }
 
+    /// <summary>Every upgrade of the human at <paramref name="level"/>, so the mean is that level.</summary>
+    private static void UpgradeEverythingTo(SavedData d, int level)
+    {
+        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = level;
+        foreach (int[] a in new[] { d.DroneHp!, d.DroneAtk!, d.IslandSpecialUnitRates!, d.BuildingAtks! })
+            Array.Fill(a, level);
+    }
+
     [Theory]
     [InlineData(new[] { 0, 2, 5 }, 3, new[] { 0, 2, 3, 5 })]
     [InlineData(new[] { 0, 2 }, 2, new[] { 0, 2, 2 })]
@@ -47,11 +55,7 @@ public class SavedDataRulesTests
         }
         Assert.Equal(1, d.LastMeanLevel);
         // The human upgrades until the mean is 2 and wins again.
-        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = 2;
-        d.DroneHp = [2, 2, 2];
-        d.DroneAtk = [2, 2, 2];
-        d.IslandSpecialUnitRates = [2, 2];
-        d.BuildingAtks = [2, 2, 2];
+        UpgradeEverythingTo(d, 2);
         d.CaclEnemyLevel(2);
         Assert.Equal(2, d.LastMeanLevel);
         Assert.Equal(1, d.DifficaultyMultiplier);
@@ -84,6 +88,62 @@ public class SavedDataRulesTests
         Assert.Equal(1, d.DifficaultyMultiplier);
         Assert.Equal(3, d.LastMeanLevel);
         Assert.Equal(3, d.EnemyDroneHpLevels![0]);
+    }
+
+    [Theory]
+    [InlineData(16, 2)]
+    [InlineData(16, 4)]
+    [InlineData(int.MaxValue, 2)]             // before the tables are known only the overflow is kept away
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void WinningWithoutUpgradingKeepsTheDoublingWithinTheBound(int bound, int levelAdd)
+    {
+        SavedData d = NewGame();
+        d.MaxEnemyLevel = bound;
+        double multiplier = 1;
+        for (int win = 1; win <= 40; win++)
+        {
+            d.CaclEnemyLevel(levelAdd);
+            // The rule unbounded (the mean stays 1 and the multiplier doubles from 1), then cut at the bound; the
+            // multiplier stops at the first one that reaches the bound.
+            int expected = (int)Math.Min(1 + levelAdd * multiplier, bound);
+            Assert.All(EnemyLevels(d), e => Assert.Equal(expected, e));
+            Assert.Equal(multiplier, d.DifficaultyMultiplier);
+            Assert.InRange(d.NaturalDroneHpLevel, 1, bound);
+            if (1 + levelAdd * multiplier < bound)
+                multiplier *= 2;
+        }
+    }
+
+    [Fact]
+    public void AnUpgradeAtTheBoundEasesTheEnemyAsTheQuarterRuleSays()
+    {
+        SavedData d = NewGame();
+        d.MaxEnemyLevel = 16;
+        for (int win = 0; win < 20; win++)
+            d.CaclEnemyLevel(2);
+        Assert.Equal(16, d.EnemyMotherShipHpLevel);
+        UpgradeEverythingTo(d, 2);
+        d.CaclEnemyLevel(2);
+        // The multiplier stood at 8 (1 + 2 x 8 reaches 16): a quarter of it gives 2 + 2 x 2.
+        Assert.Equal(6, d.EnemyMotherShipHpLevel);
+    }
+
+    /// <summary>Every enemy level of the record: the three scalars and the four arrays.</summary>
+    internal static IEnumerable<int> EnemyLevels(SavedData d) =>
+        new[] { d.EnemyMotherShipHpLevel, d.EnemyMotherShipProductionIncreaseLevel, d.EnemyIslandInitDronesLevel }
+            .Concat(d.EnemyDroneHpLevels!).Concat(d.EnemyDroneAtkLevels!)
+            .Concat(d.EnemyIslandSpecialUnitRateLevels!).Concat(d.EnemyBuildingAtkLevel!);
+
+    [Fact]
+    public void TheMeanOfHugeLevelsDoesNotOverflow()
+    {
+        SavedData d = NewGame();
+        d.MotherShipHp = d.MotherShipProductionIncrease = d.IslandInitDrones = int.MaxValue;
+        Array.Fill(d.DroneHp!, int.MaxValue);
+        Array.Fill(d.DroneAtk!, int.MaxValue);
+        Array.Fill(d.IslandSpecialUnitRates!, int.MaxValue);
+        Array.Fill(d.BuildingAtks!, int.MaxValue);
+        Assert.Equal(int.MaxValue, d.CalcMediumLevel());
     }
 
     [Theory]
@@ -487,6 +547,62 @@ public class SavedFileRecoveryTests : IDisposable
         // The first win adapts the computer players over every level array.
         d.CaclEnemyLevel(2);
         Assert.Equal(d.EnemyMotherShipHpLevel, d.EnemyBuildingAtkLevel![d.BuildingAtks!.Length - 1]);
+    }
+
+    /// <summary>The highest level of the shipped tables, read from their source: the longest value row.</summary>
+    private static int HighestLevelOfTheSource() =>
+        File.ReadLines(Path.Combine(DataFiles.StreamingAssets, "..", "Source", "values.txt"))
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .Where(f => f.Length > 1 && !f[0].StartsWith('#') && !f[0].EndsWith(".cost") && !f[0].StartsWith("reward."))
+            .Max(f => f.Length - 1);
+
+    [Theory]
+    // saved multiplier and enemy level; expected after loading (-1: the tables' highest level)
+    [InlineData(1 << 20, 1048577, -1, -1, false)]      // run away, as after 21 doublings
+    [InlineData(1 << 20, 1048577, -1, -1, true)]       // the same read again once the tables are known
+    [InlineData(int.MinValue, 1, 1, 1, false)]         // overflowed past 31 doublings
+    [InlineData(4, 9, 4, 9, false)]                    // within the bound: left as it was
+    public void ARunawayDifficultyIsBoundedWhenTheGameLoads(int multiplier, int enemyLevel, int expectedMultiplier, int expectedLevel, bool tablesFirst)
+    {
+        object?[] f = Fields(150);
+        int[] levels3 = [enemyLevel, enemyLevel, enemyLevel], levels2 = [enemyLevel, enemyLevel];
+        (f[13], f[14], f[15], f[16], f[17], f[18], f[19]) = (enemyLevel, enemyLevel, enemyLevel, levels3, levels3, levels2, levels3);
+        (f[23], f[24], f[25], f[26], f[27]) = (enemyLevel, enemyLevel, multiplier, 1, 1);
+        File.WriteAllBytes(SavedPath, Raw(f));
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        try
+        {
+            GameData g = new();
+            // The scene reads the progress first; a record read once the tables are known is checked on reading.
+            if (tablesFirst)
+            {
+                g.LoadValues();
+                g.Load();
+            }
+            else
+            {
+                g.Load();
+                g.LoadValues();
+            }
+            int highest = HighestLevelOfTheSource();
+            SavedData d = g.Data;
+            Assert.Equal(highest, d.MaxEnemyLevel);
+            Assert.Equal(expectedMultiplier < 0 ? highest : expectedMultiplier, d.DifficaultyMultiplier);
+            int level = expectedLevel < 0 ? highest : expectedLevel;
+            Assert.All(SavedDataRulesTests.EnemyLevels(d), e => Assert.Equal(level, e));
+            Assert.Equal(level, d.NaturalDroneHpLevel);
+            Assert.Equal(150, d.CurMoney);
+            Assert.Equal(multiplier != expectedMultiplier, _log.With(nameof(SavedData.DifficaultyMultiplier)).Count > 0);
+
+            // The next win goes on from the bounded values and stays within the tables.
+            g.AdvanceEnemyLevel(4);
+            Assert.All(SavedDataRulesTests.EnemyLevels(d), e => Assert.InRange(e, 1, highest));
+        }
+        finally
+        {
+            Application.streamingAssetsPath = streaming;
+        }
     }
 
     [Theory]

@@ -4,9 +4,9 @@ using MyCode.Configs;
 namespace AssetBuilder;
 
 /// <summary>
-/// Builds the shipped binary files from the readable sources: "values.bytes" through the game's own record
-/// formatters, "Lang/0.bytes" to "Lang/2.bytes" through the game's string-file writer, and the region file of every
-/// stored level.
+/// Builds the shipped files from the readable sources: "values.bytes" through the game's own record formatters,
+/// "Lang/0.bytes" to "Lang/2.bytes" through the game's string-file writer, the region file of every stored level,
+/// and each language's title pictures drawn from its texts.
 /// </summary>
 public static class Builder
 {
@@ -14,8 +14,18 @@ public static class Builder
     public const string kOutputFolder = "StreamingAssets";
     public const string kResourcesFolder = "Resources";
 
-    /// <summary>Every output: its path below StreamingAssets ('/' separated) and its bytes.</summary>
+    /// <summary>Every output: its path below the Assets folder ('/' separated) and its bytes.</summary>
     public static IEnumerable<(string Path, byte[] Bytes)> Build(string assetsFolder)
+    {
+        foreach (var (path, bytes) in BuildStreamingAssets(assetsFolder))
+            yield return ($"{kOutputFolder}/{path}", bytes);
+        string textFile = Path.Combine(assetsFolder, kSourceFolder, TextSource.kFileName);
+        var painter = new GlyphPainter(Desktop.FontFiles.Load(warning => Console.Error.WriteLine(warning)));
+        foreach (var (path, bytes) in TitlePictures.Build(TextSource.Parse(File.ReadAllText(textFile), textFile), painter))
+            yield return ($"{kResourcesFolder}/{path}", bytes);
+    }
+
+    private static IEnumerable<(string Path, byte[] Bytes)> BuildStreamingAssets(string assetsFolder)
     {
         string source = Path.Combine(assetsFolder, kSourceFolder);
         string valuesFile = Path.Combine(source, ValuesSource.kFileName);
@@ -32,7 +42,7 @@ public static class Builder
             yield return region;
     }
 
-    /// <summary>The file of an output below the StreamingAssets folder of <paramref name="assetsFolder"/>.</summary>
+    /// <summary>The file of an output below <paramref name="assetsFolder"/>.</summary>
     public static string OutputPath(string assetsFolder, string relative) =>
-        Path.Combine(assetsFolder, kOutputFolder, relative.Replace('/', Path.DirectorySeparatorChar));
+        Path.Combine(assetsFolder, relative.Replace('/', Path.DirectorySeparatorChar));
 }

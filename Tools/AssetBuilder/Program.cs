@@ -1,7 +1,7 @@
 namespace AssetBuilder;
 
 /// <summary>
-/// Writes the binary files under Assets/StreamingAssets from Assets/Source, one line per file. With --check it
+/// Writes the files under Assets/StreamingAssets and the title pictures under Assets/Resources from Assets/Source, one line per file. With --check it
 /// writes nothing and lists the files that differ from what it would write.
 /// </summary>
 public static class Program

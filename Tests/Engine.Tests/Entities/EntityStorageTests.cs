@@ -172,6 +172,33 @@ public class EntityStorageTests : WorldTests
     }
 
     [Fact]
+    public void SpareChunksBeyondTheKeptRowsAreGivenBackAndTheRestReused()
+    {
+        var type = ComponentType.Of<Position>();
+        const int kOutsized = 100_000, kLeft = 10;
+        var made = new List<Entity>();
+        for (int i = 0; i < kOutsized; i++)
+            made.Add(Em.CreateEntity(type));
+        var table = Em.Archetypes.Single(a => a.EntityCount == kOutsized);
+        var chunks = table.Chunks.ToList();
+        foreach (var e in made.Skip(kLeft))
+            Em.DestroyEntity(e);
+        Assert.Single(table.Chunks);
+
+        // The chunk in use and the next two spares fit in the kept rows; the spares after them go.
+        int keepRows = chunks[0].Capacity + chunks[1].Capacity + chunks[2].Capacity;
+        Assert.Equal(chunks.Count - 3, Em.ReleaseSpareChunks(keepRows));
+        Assert.Equal(0, Em.ReleaseSpareChunks(keepRows));
+
+        for (int i = kLeft; i < kOutsized; i++)
+            Em.CreateEntity(type);
+        Assert.Equal(chunks.Count, table.Chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+            Assert.Equal(i < 3, ReferenceEquals(chunks[i], table.Chunks[i]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Em.ReleaseSpareChunks(-1));
+    }
+
+    [Fact]
     public void ManagedSharedAndBlobComponents()
     {
         var e = Em.CreateEntity();

@@ -62,6 +62,42 @@ public sealed class FrameLoopTaskTests : EngineTest
         Assert.Contains(TakeErrors(), e => e.Contains("late failure"));
     }
 
+    [Theory]
+    [InlineData(true)]   // destroyed at the end of a frame
+    [InlineData(false)]  // destroyed at once
+    public void AWaitOnItsOwnersDestroyTokenEndsWithTheOwner(bool deferred)
+    {
+        var scheduler = new FrameScheduler();
+        scheduler.AttachTo(Loop);
+        var owner = new SceneObject("owner").AddComponent<Starter>();
+        bool resumed = false, cancelled = false;
+        async ValueTask Wait()
+        {
+            try
+            {
+                await FrameTask.WaitUntil(() => false, owner.DestroyToken);
+                resumed = true;
+            }
+            catch (OperationCanceledException)
+            {
+                cancelled = true;
+            }
+        }
+        owner.Task = Wait;
+        Loop.RunFrames(3);
+        Assert.Equal(1, scheduler.PendingCount);
+        if (deferred)
+            EngineObject.Destroy(owner.sceneObject);
+        else
+            EngineObject.DestroyImmediate(owner.sceneObject);
+        Loop.RunFrames(2);
+        Assert.Equal(0, scheduler.PendingCount);
+        Assert.True(cancelled);
+        Assert.False(resumed);
+        // A token asked of a destroyed object is cancelled already: a wait on it never starts.
+        Assert.True(FrameTask.NextFrame(owner.DestroyToken).IsCanceled);
+    }
+
     [Fact]
     public void AnimatorComponentAdvancesOnScaledTime()
     {

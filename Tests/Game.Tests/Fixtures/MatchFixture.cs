@@ -33,6 +33,11 @@ internal sealed class MatchFixture : IDisposable
             // The shipped configuration and settings; only the levels are the test's own.
             foreach (string resource in new[] { ConfigsAuthoring.kResourceName, AdsInterface.kSettingsResource })
                 File.Copy(LevelAssets.PathOf(resource), Path.Combine(_tempDir, resource + ".json"));
+            // And the shipped pictures of the result panels.
+            string pictures = Path.GetDirectoryName(string.Format(MultiLangTextureConfig.kResourceFormat, 0))!;
+            Directory.CreateDirectory(Path.Combine(_tempDir, pictures));
+            foreach (string file in Directory.GetFiles(Path.Combine(LevelAssets.ResourcesDir, pictures)))
+                File.Copy(file, Path.Combine(_tempDir, pictures, Path.GetFileName(file)));
             foreach (var (name, level) in levels)
             {
                 string file = Path.Combine(_tempDir, name + ".json");

@@ -45,7 +45,7 @@ public class MatchResultTests
         Assert.True(victory.sceneObject.activeSelf && f.UI.BgImg!.sceneObject.activeSelf);
         int reward = f.M.State.GameData!.Values.LevelReward(1);
         Assert.Equal($"+ {reward}", victory.RewardText!.text);
-        Assert.Equal("Victory", victory.TitleImg!.text);
+        Assert.Equal("multilangTextureConfigs/Victory_1", victory.TitleImg!.sprite!.name);
         Assert.Equal(2, f.Saved.CurLevel);
         Assert.Equal(2, GameData.SavedData.Load()!.CurLevel);
         Assert.Equal(["levelStart", "levelFinished"], f.Events());
@@ -63,6 +63,42 @@ public class MatchResultTests
         f.UI.StartButton!.onClick.Invoke();
         Assert.Equal("LevelConfig/2", f.M.Match.LevelName);
         Assert.False(f.UI.MainUI.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(ELang.CN, true)]
+    [InlineData(ELang.EN, false)]
+    [InlineData(ELang.CN_TW, true)]
+    [InlineData(ELang.CN, false)]
+    public void EachLanguagesResultPanelShowsItsOwnTitlePictureAtItsSize(ELang lang, bool win)
+    {
+        using var f = new ScreensFixture();
+        StrManager.Instance.LoadStrings(lang, Fixtures.DataFiles.LangFile(lang));
+        f.UI.StartGame(-1, 1);
+        f.UI.ShowResult(win);
+
+        var title = f.UI.CurResultUI!.TitleImg!;
+        var picture = title.sprite!;
+        Assert.Equal($"multilangTextureConfigs/{(win ? "Victory" : "Defeated")}_{(int)lang}", picture.name);
+        Assert.Equal(picture.rect.size, title.rectTransform.sizeDelta);
+        // Something is drawn in it: white text on a clear ground.
+        Assert.Contains(picture.texture.pixels.Where((_, i) => i % 4 == 3), a => a > 200);
+    }
+
+    [Fact]
+    public void TheTitlePicturesDifferByLanguageAndStayAfterALanguageChange()
+    {
+        using var f = new ScreensFixture();
+        var configs = Enum.GetValues<ELang>().Where(l => l is >= ELang.CN and < ELang.NUM_LANGS)
+            .Select(l => Engine.Scene.Resources.Load<MyCode.Configs.MultiLangTextureConfig>($"multilangTextureConfigs/{(int)l}")).ToArray();
+        Assert.Equal(3, configs.Length);
+        foreach (var pick in new Func<MyCode.Configs.MultiLangTextureConfig, Engine.Rendering.Sprite>[] { c => c.Victory, c => c.Defeated })
+            Assert.Equal(3, configs.Select(c => Convert.ToBase64String(pick(c).texture.pixels)).Distinct().Count());
+
+        var english = f.M.State.MultiLangTextureConfig;
+        StrManager.Instance.LoadStrings(ELang.CN, Fixtures.DataFiles.LangFile(ELang.CN));
+        Assert.Same(english, f.M.State.MultiLangTextureConfig);
+        Assert.Same(configs[(int)ELang.EN], english);
     }
 
     [Theory]

@@ -19,7 +19,8 @@ internal sealed class ScreensFixture : IDisposable
     private readonly DataFiles.TempFolder _assets = new();
     private readonly string _streaming = Application.streamingAssetsPath;
 
-    public ScreensFixture(int levels = 12)
+    /// <param name="enemyLevel">The enemy level of every ladder level (what a won level adds to the difficulty).</param>
+    public ScreensFixture(int levels = 12, int enemyLevel = 0)
     {
         Application.SetDataDirOption(_data.Path);
         // The values and texts only: the test levels have no region files of their own.
@@ -33,6 +34,7 @@ internal sealed class ScreensFixture : IDisposable
         Application.streamingAssetsPath = _assets.Path;
         StrManager.Instance.LoadStrings(ELang.EN);
         var level = MatchFixture.Level([0], naturalCount: 0);
+        level.EnemyLevel = enemyLevel;
         var files = Enumerable.Range(1, levels).ToDictionary(i => $"LevelConfig/{i}", _ => level);
         files["12LevelConfig/1"] = level;
         files["12LevelConfig/3"] = level;
