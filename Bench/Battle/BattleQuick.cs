@@ -181,6 +181,7 @@ internal static class BattleQuick
         {
             using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: 1234, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
             using var sampler = sample ? new AllocationSampler() : null;
+            WorldBytes.AddProbes(m.Boot.World);
             var times = new double[kLevelFrames];
             long bytes = 0, lateBytes = 0;
             for (int f = 0; f < kLevelFrames; f++)
@@ -200,7 +201,7 @@ internal static class BattleQuick
             Array.Sort(times);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half)  {drones} drones, islands by camp {owners}"));
+                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, {WorldBytes.Inside / (double)kLevelFrames,6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }
