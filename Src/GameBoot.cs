@@ -58,6 +58,7 @@ public sealed class GameBoot : IDisposable
         var camera = cameraObject.AddComponent<Camera>();
         camera.transform.position = kMenuCameraPos;
         cameraObject.AddComponent<CameraController>();
+        cameraObject.AddComponent<ControlManager>();
         var seaRaycaster = cameraObject.AddComponent<CameraRaycaster>();
         cameraObject.AddComponent<IslandRaycaster>();
 

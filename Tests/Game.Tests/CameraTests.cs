@@ -89,6 +89,14 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void The_scene_holds_one_control_manager_beside_the_camera()
+    {
+        using var m = new Fixtures.MatchFixture();
+        Assert.True(ControlManager.Instanced);
+        Assert.Same(ControlManager.Instance, m.Boot.Camera.GetComponent<ControlManager>());
+    }
+
+    [Fact]
     public void Zooming_out_at_the_map_edge_moves_the_camera_inside_at_once()
     {
         _cam.transform.position = new float3(45, 20, -30);
