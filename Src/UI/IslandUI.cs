@@ -210,7 +210,9 @@ public sealed partial class IslandUI : Behaviour
         int typeId = em.GetComponent<Identifiable>(island).Id;
         float2 pos = em.GetComponent<LocalTransform2D>(island).Position;
         var record = em.GetComponent<Island>(island);
-        record.GeneratedDroneCount -= _curCost;
+        // The count is of the type the island produces: paying in type-0 drones lowers it only where those are it.
+        if (em.GetSharedComponent<IslandSharedData>(island).DroneID == 0)
+            record.GeneratedDroneCount -= _curCost;
         var gs = GameState.Instance!;
         LevelConfig.SetupMotherShip(em, gs.GameConfigs.MainShipPrefabs[0], gs.Progress.CurMotherShip, camp, island, typeId, pos,
             _selectedMotherShipWeapons.AsSpan(), ref record);

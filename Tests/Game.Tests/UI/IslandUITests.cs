@@ -57,6 +57,22 @@ public class IslandUITests
     }
 
     [Fact]
+    public void ABuildOnAnIslandOfAnotherDroneTypeLeavesItsCountOfThatType()
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        f.SetIdle(island, 12);
+        // Type-0 drones that landed on an island producing type 1: its count (of type-1 drones) is 0.
+        f.Em.SetSharedComponent(island, new IslandSharedData { DroneID = 1 });
+        f.Em.GetComponentRef<Island>(island).GeneratedDroneCount = 0;
+        f.Panel.Show(island);
+        f.Panel.AddMotherShip();
+        f.Panel.ConfirmBuild();
+        Assert.Equal(12 - kShip, f.Idle(island).Length);
+        Assert.Equal(0, f.Em.GetComponent<Island>(island).GeneratedDroneCount);
+    }
+
+    [Fact]
     public void RemovingAWeaponRefundsExactlyItsPriceAndAnEmptySlotDoesNothing()
     {
         using var f = Start();
