@@ -58,6 +58,42 @@ public sealed class ResourcesTests : EngineTest
         Assert.Throws<ArgumentException>(() => Resources.Load<LevelConfig>("/etc/passwd"));
     }
 
+    public sealed class TitleAsset
+    {
+        public Engine.Rendering.Sprite Title = null!;
+    }
+
+    private static string ShippedPicture()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "IslandDrones.slnx")))
+                return Path.Combine(dir.FullName, "Assets", "Resources", "multilangTextureConfigs", "Victory_1.png");
+        }
+        throw new DirectoryNotFoundException("no checkout above the test binaries");
+    }
+
+    [Fact]
+    public void Assets_name_their_sprites_by_picture_and_bad_pictures_fail_with_the_name()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Titles"));
+        File.Copy(ShippedPicture(), Path.Combine(_root, "Titles", "win.png"));
+        Write("Titles/asset", "{ \"Title\": \"Titles/win\" }");
+        var sprite = Resources.Load<TitleAsset>("Titles/asset").Title;
+        Assert.Equal("Titles/win", sprite.name);
+        Assert.Equal(new Engine.Mathematics.float2(sprite.texture.width, sprite.texture.height), sprite.rect.size);
+        Assert.Same(sprite, Resources.LoadSprite("Titles/win"));
+        // White text: premultiplied, every colour channel equals the pixel's alpha.
+        byte[] px = sprite.texture.pixels;
+        Assert.All(Enumerable.Range(0, px.Length / 4), i => Assert.Equal(px[i * 4 + 3], px[i * 4]));
+        Assert.Contains(Enumerable.Range(0, px.Length / 4), i => px[i * 4 + 3] == 255);
+
+        Write("Titles/missing", "{ \"Title\": \"Titles/none\" }");
+        Assert.Contains("\"Titles/none\"", Assert.Throws<ResourceNotFoundException>(() => Resources.Load<TitleAsset>("Titles/missing")).Message);
+        File.WriteAllText(Path.Combine(_root, "Titles", "bad.png"), "not a picture");
+        Assert.Contains("\"Titles/bad\"", Assert.Throws<InvalidDataException>(() => Resources.LoadSprite("Titles/bad")).Message);
+    }
+
     [Fact]
     public void Registered_prefabs_are_built_under_the_given_parent()
     {
