@@ -56,12 +56,18 @@ public partial class GameData
             return (mode & kTypeMask) == kRegularType ? Kind.Regular : Kind.Other;
         }
 
-        /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> and flushes them to the disk.</summary>
-        public static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+        /// <summary>
+        /// Replaces <paramref name="path"/> with <paramref name="bytes"/> through a flushed temporary file
+        /// (<paramref name="temp"/>) and a rename, so that a crash leaves the old or the new contents whole.
+        /// </summary>
+        public static void ReplaceDurably(string path, string temp, ReadOnlySpan<byte> bytes)
         {
-            using FileStream file = new(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            using (FileStream file = new(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
 
         /// <summary>Flushes the entries of <paramref name="folder"/> (a rename into it) to the disk.</summary>

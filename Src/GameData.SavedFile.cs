@@ -5,10 +5,10 @@ namespace MyCode;
 public partial class GameData
 {
     /// <summary>
-    /// "Saved.dat" on disk. A save writes a temporary file and flushes it to the disk, copies the current file to
-    /// the last good copy (only when it holds a real saved game, flushed too), renames the temporary file over the
-    /// current one (an atomic replace) and flushes the folder, so a crash at any point leaves either the old or the
-    /// new record in "Saved.dat". Only regular files are opened. A file that cannot be read is moved aside and
+    /// "Saved.dat" on disk. A save writes a temporary file and flushes it to the disk, replaces the last good copy
+    /// with the current file the same way (only when it holds a real saved game), renames the temporary file over
+    /// the current one (an atomic replace) and flushes the folder, so a crash at any point leaves either the old or
+    /// the new record in "Saved.dat" and a whole record in the copy. Only regular files are opened. A file that cannot be read is moved aside and
     /// reported, never written over; the last good copy is read in its place.
     /// </summary>
     internal static class SavedFile
@@ -56,7 +56,7 @@ public partial class GameData
             Step(SaveStep.TempFlushed);
             // A nil, damaged or foreign file must never replace the last good copy.
             if (ReadGood(path, SavedData.Limits.Default) is { } current)
-                DiskFiles.WriteDurably(path + kBackupSuffix, current);
+                DiskFiles.ReplaceDurably(path + kBackupSuffix, path + kBackupSuffix + kTempSuffix, current);
             Step(SaveStep.BackupWritten);
             File.Move(temp, path, overwrite: true);
             DiskFiles.SyncFolder(folder);

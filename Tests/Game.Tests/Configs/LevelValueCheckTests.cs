@@ -76,6 +76,46 @@ public class LevelValueCheckTests
         Assert.Equal("LevelConfig/2", f.Match.LevelName);
     }
 
+    /// <summary>
+    /// What the checks let through can be played: seeded mutations of shipped levels that pass them start a match
+    /// and run, or are refused by the set-up with a data error (a region file that does not fit), never anything else.
+    /// </summary>
+    [Fact]
+    public void MutatedLevelsThatPassTheChecksStartAndRun()
+    {
+        var configs = LevelAssets.Configs();
+        var tables = new LevelConfig.Tables(configs.Islands.Length, configs.Drones.Length, RegionManager.kDefaultCampColors.Length);
+        byte[][] seeds = [.. new[] { "LevelConfig/3", "LevelConfig/40", "12LevelConfig/7" }.Select(n => File.ReadAllBytes(LevelAssets.PathOf(n)))];
+        var random = new Random(16);
+        int started = 0;
+        for (int attempt = 0; attempt < 3000 && started < 20; attempt++)
+        {
+            LevelConfig level;
+            try
+            {
+                level = ConfigJson.Read<LevelConfig>(System.Text.Encoding.UTF8.GetString(Bench.Fuzz.FileFuzz.Mutate(seeds, random)), "LevelConfig/1");
+                level.CheckSettings("LevelConfig/1", tables);
+                level.CheckIslands("LevelConfig/1", tables, level.Islands, level.MainIslands);
+            }
+            catch (InvalidDataException)
+            {
+                continue;
+            }
+            using var f = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/1"] = level });
+            try
+            {
+                f.State.StartGame(-1, seed: 1);
+            }
+            catch (MatchSetupException e) when (e.InnerException is InvalidDataException)
+            {
+                continue;
+            }
+            f.Loop.RunFrames(10);
+            started++;
+        }
+        Assert.True(started >= 10, $"only {started} mutated levels passed the checks");
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void EveryShippedLevelPassesTheChecks(string name)
