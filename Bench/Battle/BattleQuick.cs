@@ -183,9 +183,11 @@ internal static class BattleQuick
             using var sampler = sample ? new AllocationSampler() : null;
             WorldBytes.AddProbes(m.Boot.World);
             var times = new double[kLevelFrames];
-            long bytes = 0, lateBytes = 0;
+            long bytes = 0, lateBytes = 0, insideAtHalf = 0;
             for (int f = 0; f < kLevelFrames; f++)
             {
+                if (f == kLevelFrames / 2)
+                    insideAtHalf = WorldBytes.Inside;
                 long before = GC.GetTotalAllocatedBytes(true);
                 long t0 = Stopwatch.GetTimestamp();
                 m.RunFrames(1);
@@ -201,7 +203,7 @@ internal static class BattleQuick
             Array.Sort(times);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, {WorldBytes.Inside / (double)kLevelFrames,6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
+                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, of which {(WorldBytes.Inside - insideAtHalf) / (double)(kLevelFrames / 2),6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }
