@@ -143,6 +143,9 @@ public sealed partial class PathGraph : IDisposable
             node.Island = islands[i];
             BuildEdges(ref node, tree);
         }
+        // A graph built again for fewer islands keeps no node of the earlier ones.
+        if (_islandNodes.Count > islands.Length)
+            _islandNodes.RemoveRange(islands.Length, _islandNodes.Count - islands.Length);
     }
 
     private void BuildEdges(ref SGraphNode node, DynamicTree<Entity> tree)

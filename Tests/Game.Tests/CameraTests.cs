@@ -191,4 +191,75 @@ public sealed class CameraTests
         Frame(300, 500, false);
         Assert.Equal(1, taps);
     }
+
+    [Theory]
+    // factor -> orthographic size between MinZoom 5 and MaxZoom 25
+    [InlineData(-1, 5)]
+    [InlineData(0, 5)]
+    [InlineData(0.25f, 10)]
+    [InlineData(1, 25)]
+    [InlineData(3, 25)]
+    public void A_zoom_factor_maps_zero_to_one_onto_the_zoom_limits(float factor, float size)
+    {
+        _cam.ZoomToFactor(factor);
+        Assert.Equal(size, _cam.Camera.orthographicSize, 4);
+        Assert.Equal(Math.Clamp(factor, 0, 1), _cam.ZoomFactor, 4);
+    }
+
+    [Fact]
+    public void Spreading_two_fingers_zooms_in_and_pinching_them_zooms_out()
+    {
+        var a = Pointers.At(new float2(100, 500));
+        var b = Pointers.At(new float2(300, 500));
+        _cam.OnPointerDown(a);
+        _cam.OnPointerDown(b);
+
+        _cam.OnDrag(Pointers.Move(b, new float2(30, 0)));
+        Assert.Equal(10 - 30 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
+        _cam.OnDrag(Pointers.Move(a, new float2(40, 0)));
+        Assert.Equal(10 - 30 * CameraController.kZoomPerPixel + 40 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
+        Assert.Null(_cam.TargetPos); // a pinch does not pan
+    }
+
+    [Fact]
+    public void At_most_two_fingers_are_held_and_each_lets_go_when_it_goes_up()
+    {
+        var a = Pointers.At(new float2(100, 500));
+        var b = Pointers.At(new float2(300, 500));
+        var c = Pointers.At(new float2(200, 800));
+        _cam.OnPointerDown(a);
+        _cam.OnPointerDown(b);
+        _cam.OnPointerDown(c); // a third finger is not held...
+        _cam.OnBeginDrag(c);   // ...nor when it starts to drag
+        _cam.OnPointerUp(Pointers.Move(a, float2.zero, dragging: false));
+
+        // One finger held (b): c's drag pans, as would b's.
+        _cam.OnDrag(Pointers.Move(c, new float2(0, 40)));
+        Assert.Equal(10, _cam.CurZoom);
+        Assert.NotNull(_cam.TargetPos);
+        Assert.True(_cam.TargetPos!.Value.y < 0, "dragging up moves the view down the map");
+        _cam.OnPointerUp(Pointers.Move(b, float2.zero, dragging: false));
+        _cam.OnPointerUp(Pointers.Move(c, float2.zero, dragging: true));
+
+        // Both gone: two new fingers pinch again from their own distance.
+        var d = Pointers.At(new float2(0, 0));
+        var e = Pointers.At(new float2(0, 100));
+        _cam.OnPointerDown(d);
+        _cam.OnPointerDown(e);
+        _cam.OnDrag(Pointers.Move(e, new float2(0, -50)));
+        Assert.Equal(10 + 50 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
+    }
+
+    [Theory]
+    [InlineData(20, 12)]  // a double tap held and dragged up zooms out
+    [InlineData(-20, 8)]  // ...and dragged down zooms in
+    public void A_double_tap_drag_zooms_with_the_vertical_move(float dy, float size)
+    {
+        var p = Pointers.At(new float2(200, 500));
+        _cam.OnPointerDown(p);
+        _cam.OnBeginDrag(p);
+        _cam.OnDrag(Pointers.Move(p, new float2(15, dy), clickCount: 2));
+        Assert.Equal(size, _cam.CurZoom, 4);
+        Assert.Null(_cam.TargetPos); // and does not pan
+    }
 }

@@ -271,6 +271,49 @@ public class PathGraphTests
     }
 
     [Fact]
+    public void An_island_exactly_at_reach_is_linked_and_one_at_twice_the_reach_is_stored_for_a_docked_ship()
+    {
+        var m = new IslandMap();
+        m.Add(0, 0, 1);
+        m.Add(6, 0, 2);   // rim 5 away: exactly the reach
+        m.Add(-11, 0, 2); // rim 10 away: exactly twice the reach
+        m.Build();
+
+        Assert.Equal([5f, 10f], m.Graph.GetIslandConnections(m[0]).Connections.Select(c => c.Dist).Order());
+        Assert.Equal(1, m.Graph.ConnectionCountWithinLength(m[0], -1));
+        Assert.True(m.Graph.FindRoute(m[0], m[1], null));
+        Assert.False(m.Graph.FindRoute(m[0], m[2], null));
+        m.Docked.Add(m[0]);
+        m.Graph.UpdateConnections(m[0]);
+        Assert.True(m.Graph.FindRoute(m[0], m[2], null));
+    }
+
+    [Fact]
+    public void A_second_init_and_a_cleanup_leave_no_island_of_before()
+    {
+        var big = new IslandMap();
+        for (int i = 0; i < 3; i++)
+            big.Add(4 * i, 0, 1);
+        big.Build();
+        var small = new IslandMap();
+        small.Add(0, 0, 1);
+        small.Add(4, 0, 2);
+        var graph = big.Graph;
+
+        graph.Init(small.Islands.ToArray(), small.Tree, small, IslandMap.Types);
+        Assert.Equal(2, graph.IslandCount);
+        Assert.Throws<KeyNotFoundException>(() => graph.IndexOf(big[2]));
+        var enemies = new PathGraph.ReachableEnemies();
+        graph.FindAllReachableEnemies(small[0], ref enemies);
+        Assert.Equal([small[1]], enemies.AllEnemies.ToArray());
+        enemies.Dispose();
+
+        graph.Cleanup();
+        Assert.Equal(0, graph.IslandCount);
+        Assert.Throws<KeyNotFoundException>(() => graph.IndexOf(small[0]));
+    }
+
+    [Fact]
     public void Routes_end_at_a_foreign_island_but_never_pass_one()
     {
         var m = new IslandMap();

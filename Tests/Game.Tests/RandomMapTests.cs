@@ -62,6 +62,13 @@ public sealed class RandomMapTests
                 Assert.True(math.distance(pos[i], pos[j]) >= r + 2 * types[ids[j]].Radius);
         }
         Assert.Equal(islands.Count, f.State.RegionManager.Regions.Count);
+        // Each island's cell surrounds that island (its corners run counter-clockwise round it).
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var cell = f.State.RegionManager.Regions[i].Points;
+            for (int k = 0; k < cell.Count; k++)
+                Assert.True(GeomUtils.LeftOf(pos[i], cell[k], cell[(k + 1) % cell.Count]) > 0, $"island {i} lies outside its cell");
+        }
         for (int c = 1; c <= 3; c++)
             Assert.Single(f.Match.GetCampIslands(c));
 

@@ -216,4 +216,86 @@ public sealed class RegionTests
         Assert.All(builder.vertices.ToArray(), v => Assert.Equal(new Color32(0, 255, 0, 100), v.color));
         Assert.Equal(12, builder.currentIndexCount);
     }
+
+    [Fact]
+    public void A_zodiac_level_reads_its_own_territory_file()
+    {
+        string streaming = Application.streamingAssetsPath;
+        string dir = Directory.CreateTempSubdirectory("regions-").FullName;
+        try
+        {
+            // Ladder level 3 and zodiac level 3 hold different cells: each must read its own file.
+            float2[] tri = [new(0, 0), new(1, 0), new(0, 1)];
+            foreach (var (name, shift) in new[] { (RegionFileName(-1, 3), 0f), (RegionFileName(2, 3), 50f) })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, name))!);
+                File.WriteAllBytes(Path.Combine(dir, name), Write([Region([.. tri.Select(p => p + new float2(shift, shift))], 0, 1, 2)]));
+            }
+            Application.streamingAssetsPath = dir;
+            var rm = NewManager();
+
+            rm.LoadRegionData(Islands(1), 3, zodiac: true);
+            Assert.Equal(new float2(50, 50), rm.LowerLeft);
+            rm.LoadRegionData(Islands(1), 3, zodiac: false);
+            Assert.Equal(new float2(0, 0), rm.LowerLeft);
+        }
+        finally
+        {
+            Application.streamingAssetsPath = streaming;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_camp_mesh_holds_the_cells_of_all_its_islands_in_its_colour_with_its_alpha()
+    {
+        Color32 translucent = new(200, 100, 50, 90);
+        var rm = NewManager();
+        rm.CampColors = [Colors[0], translucent, Colors[2]];
+        var islands = Islands(3);
+        var regions = ComputeVoronoiRegions([new(-10, 0), new(0, 3), new(10, 0)], 40, 20);
+        rm.LoadRegionData(islands, regions);
+        rm.Init(2, 1);
+
+        rm.GenerateRegionMesh(1, [islands[0], islands[2]]);
+
+        // The oracle: both cells' corners in order, each cell's triangles offset by the corners before it.
+        var mesh = rm.CampMeshes![0];
+        var corners = regions[0].Points.Concat(regions[2].Points).ToArray();
+        Assert.Equal(corners, mesh.vertices.ToArray().Select(v => v.position.xy));
+        var expected = new List<int>();
+        int offset = 0;
+        foreach (var region in new[] { regions[0], regions[2] })
+        {
+            for (int k = 0; k + 2 < region.Faces.Length; k += 3)
+                expected.AddRange([offset + region.Faces[k], offset + region.Faces[k + 2], offset + region.Faces[k + 1]]);
+            offset += region.Points.Count;
+        }
+        Assert.Equal(expected, mesh.indices.ToArray().Select(i => (int)i));
+        var premultiplied = Color32.Premultiplied(new Color(200 / 255f, 100 / 255f, 50 / 255f, 90 / 255f));
+        Assert.Equal(90, premultiplied.a);
+        Assert.All(mesh.vertices.ToArray(), v => Assert.Equal(premultiplied, v.color));
+    }
+
+    [Fact]
+    public void Regions_read_back_as_written_up_to_the_sixteen_bit_limit()
+    {
+        var full = new float2[ushort.MaxValue];
+        for (int i = 0; i < full.Length; i++)
+            full[i] = new float2(i * 0.5f, -i);
+        var faces = new ushort[ushort.MaxValue];
+        for (int i = 0; i < faces.Length; i++)
+            faces[i] = (ushort)(ushort.MaxValue - 1 - i);
+        SRegion[] regions = [Region(full, faces), Region([new(1, 2), new(3, 4), new(5, 7)], 2, 1, 0)];
+
+        var back = ReadRegions(new MemoryStream(Write(regions)), "round trip");
+
+        Assert.Equal(regions.Length, back.Count);
+        for (int i = 0; i < regions.Length; i++)
+        {
+            Assert.Equal(regions[i].Points, back[i].Points);
+            Assert.Equal(regions[i].Faces, back[i].Faces);
+        }
+        Assert.Throws<InvalidDataException>(() => Write([Region([.. full, new(0, 0)], 0, 1, 2)]));
+    }
 }

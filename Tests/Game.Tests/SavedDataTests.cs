@@ -204,6 +204,37 @@ public class SavedDataRulesTests
     }
 
     [Fact]
+    public void CloneKeepsAMissingArrayMissingAndLeavesTheOthersAlone()
+    {
+        SavedData d = NewGame();
+        d.DroneAtk = null;
+        d.EnemyBuildingAtkLevel = null;
+        d.UnlockedZodiac = null;
+
+        SavedData copy = d.Clone();
+
+        Assert.Null(copy.DroneAtk);
+        Assert.Null(copy.EnemyBuildingAtkLevel);
+        Assert.Null(copy.UnlockedZodiac);
+        Assert.Equal(d.DroneHp, copy.DroneHp);
+        Assert.Equal(d.EnemyDroneAtkLevels, copy.EnemyDroneAtkLevels);
+    }
+
+    [Theory]
+    // level counter, then whether the laser, bomb and super laser cannons can be built
+    [InlineData(1, true, false, false)]
+    [InlineData(5, true, false, false)]
+    [InlineData(6, true, true, false)]
+    [InlineData(15, true, true, false)]
+    [InlineData(16, true, true, true)]
+    public void WeaponsUnlockAtLevelsOneSixAndSixteen(int level, bool laser, bool bomb, bool superLaser)
+    {
+        GameData g = new();
+        g.Data.CurLevel = level;
+        Assert.Equal([laser, bomb, superLaser], new[] { g.IsBuildingUnlocked(0), g.IsBuildingUnlocked(1), g.IsBuildingUnlocked(2) });
+    }
+
+    [Fact]
     public void UnlockingSkinsInsertsInOrder()
     {
         GameData g = new();

@@ -112,7 +112,29 @@ public sealed class SendCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]  // none: no group, the list untouched
+    [InlineData(5)]
+    [InlineData(9)]  // the one drone left is the last of the list
+    [InlineData(10)] // all of fewer than fifty: an empty list stays
+    public void The_drones_left_behind_keep_their_entities_and_the_sent_ones_go_in_list_order(int count)
+    {
+        var source = Island(1);
+        var before = Idle(source).AsSpan().ToArray();
+        Assert.Equal(10, before.Length);
+
+        int groups = IslandController.SendDroneFromTo(source, [Island(2)], [count, 0, 0], []);
+
+        Assert.Equal(count > 0 ? 1 : 0, groups);
+        if (count > 0)
+            Assert.Equal(before[..count], Em.GetBuffer<DroneGroupDrones>(Assert.Single(Groups())).AsSpan().ToArray().Select(d => d.Drone));
+        // The first ones leave; the tail moves into their places.
+        int from = Math.Max(before.Length - count, count);
+        Assert.Equal([.. before[from..], .. before[count..from]], Idle(source).AsSpan().ToArray());
+    }
+
+    [Theory]
     // fraction, idle drones -> drones sent (halves go to the even count)
+    [InlineData(0f, 10, 0)]
     [InlineData(0.5f, 5, 2)]
     [InlineData(0.5f, 7, 4)]
     [InlineData(0.3f, 10, 3)]

@@ -55,6 +55,25 @@ internal sealed class AiWorld : IDisposable
     /// <summary>Every island's camp, in level order.</summary>
     public int[] Owners() => [.. Enumerable.Range(0, Islands.Count).Select(CampOfIsland)];
 
+    /// <summary>Every node of type <typeparamref name="T"/> under <paramref name="root"/>, in tree order.</summary>
+    public static List<T> Nodes<T>(Node root) where T : Node
+    {
+        var found = new List<T>();
+        Walk(root);
+        return found;
+
+        void Walk(Node n)
+        {
+            if (n is T t)
+                found.Add(t);
+            if (n is Composite c)
+                foreach (var child in c.Children)
+                    Walk(child);
+            if (n is Decorator { Child: { } d })
+                Walk(d);
+        }
+    }
+
     /// <summary>A graph over <paramref name="root"/> playing <paramref name="agent"/>, ticked by the test alone.</summary>
     public static TreeGraph Graph(Node root, Player agent) => new(root, agent);
 

@@ -28,6 +28,8 @@ public class ShipTaskTests
     [InlineData(0, 40, true, false, 2)]  // not a resource island
     [InlineData(2, 40, false, false, 1)] // the unarmed ship never goes; the armed one is not every ship, so it goes
     [InlineData(0, 40, true, true, 1)]   // without ships the island would reach nobody: one stays
+    [InlineData(0, 40, false, false, 1)] // an unarmed ship stays home on an attack
+    [InlineData(2, 40, true, true, 1)]   // both rules, one ship kept: the other goes
     public void SendDronesTakesArmedShipsAndKeepsOneWhereLeavingCosts(int type, int resLeft, bool secondArmed, bool isolated, int shipsSent)
     {
         using var w = new AiWorld([0, 1], 3, edit: level =>
@@ -174,6 +176,7 @@ public class ShipTaskTests
     [InlineData(15)] // a budget of 5, not above the laser cannon's cost: no weapon
     [InlineData(40)]
     [InlineData(12)]
+    [InlineData(210)] // three slots filled with budget to spare: no fourth weapon
     public void BuildMotherShipPaysForTheShipAndTheWeaponsItDraws(int full)
     {
         var (w, computer) = Builder(full, full);

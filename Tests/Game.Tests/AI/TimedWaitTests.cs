@@ -69,23 +69,7 @@ public class TimedWaitTests
         public float Value(string name) => Graph.Blackboard.Get(name);
 
         /// <summary>Every node of the tree of type <typeparamref name="T"/>, in tree order.</summary>
-        public List<T> Nodes<T>() where T : Node
-        {
-            var found = new List<T>();
-            Walk(Graph.Root);
-            return found;
-
-            void Walk(Node n)
-            {
-                if (n is T t)
-                    found.Add(t);
-                if (n is Composite c)
-                    foreach (var child in c.Children)
-                        Walk(child);
-                if (n is Decorator { Child: { } d })
-                    Walk(d);
-            }
-        }
+        public List<T> Nodes<T>() where T : Node => AiWorld.Nodes<T>(Graph.Root);
 
         public void Frames(int n, Action? afterEach = null)
         {

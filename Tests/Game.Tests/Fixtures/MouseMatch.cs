@@ -18,10 +18,12 @@ internal sealed class MouseMatch : IDisposable
 
     private const int kDragSteps = 6;
 
-    public MouseMatch(int islandCount, uint seed)
+    /// <param name="beforeStart">Runs once the game is up, before the match starts (to build screens, say).</param>
+    public MouseMatch(int islandCount, uint seed, Action<MatchFixture>? beforeStart = null)
     {
         var level = MatchFixture.Level([0], islandCount);
         F = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
+        beforeStart?.Invoke(F);
         F.State.Progress.CurLevel = 3;
         F.State.StartGame(-1, seed);
         F.Loop.RunFrames(90);

@@ -249,4 +249,63 @@ public sealed class TutorialTests : IDisposable
         Assert.True(overlay.IsDestroyed);
         Assert.Null(TutorialController.Instance);
     }
+
+    /// <summary>Runs frames until a tap would count: their number must be the step's delay, and the hint shows or not.</summary>
+    private void AssertDelay(int step, float seconds, bool hint)
+    {
+        int frames = 0;
+        while (!Current.CanContinue && frames < kMaxWaitFrames)
+        {
+            _f!.Loop.RunFrame();
+            frames++;
+        }
+        Assert.InRange(frames, seconds * kFps - 2, seconds * kFps + 1);
+        Assert.True(hint == Current.ContinueText!.sceneObject.activeSelf, $"step {step}: the hint {(hint ? "is missing" : "shows")}");
+    }
+
+    [Fact]
+    public void EveryStepWaitsItsOwnDelayBeforeATapCountsAndShowsItsHint()
+    {
+        // Second tutorial: step -> seconds before a tap counts, and whether "tap to continue" fades in. The steps
+        // with the hand on their target (3, 12, 14) count a tap inside it at once.
+        var second = new Dictionary<int, (float Seconds, bool Hint)>
+        {
+            [1] = (1.5f, true), [2] = (1.5f, true), [4] = (2, true), [5] = (2, true), [6] = (1.5f, false), [7] = (1.5f, true),
+            [8] = (1, true), [9] = (1.5f, true), [10] = (1.5f, true), [11] = (1.5f, true), [13] = (1, true), [15] = (1.5f, true),
+        };
+        var f = Start(2);
+        var tutorial = Current;
+        AssertDelay(0, 2 - 1, hint: true); // step 0's two seconds, one of them gone while the camera settled
+        var measured = new List<int>();
+        while (Overlay.CurTutorial is not null)
+        {
+            int step = tutorial.CurStep;
+            if (second.TryGetValue(step, out var d) && !measured.Contains(step))
+            {
+                AssertDelay(step, d.Seconds, d.Hint);
+                measured.Add(step);
+            }
+            TapWhenItCounts();
+        }
+        Assert.Equal(second.Keys.Order(), measured.Order());
+        _f!.Dispose();
+        _f = null;
+
+        // First tutorial, once the first route is dragged: 2, 2, 1 and 1 seconds, each with the hint.
+        f = Start(1);
+        var home = f.HumanIsland;
+        float2 from = ScreenOf(home), to = ScreenOf(f.Match.PathGraph.NearestDirectConnectedIsland(home));
+        Mouse(from, true);
+        for (int i = 1; i <= 8; i++)
+            Mouse(math.lerp(from, to, i / 8f), true);
+        Mouse(to, false);
+        float[] first = [2, 2, 1, 1];
+        for (int step = 0; step < first.Length; step++)
+        {
+            Assert.Equal(step, Current.CurStep);
+            AssertDelay(step, first[step], hint: true);
+            TapWhenItCounts();
+        }
+        AssertNothingFailed();
+    }
 }

@@ -114,7 +114,9 @@ public sealed class DroneCountSliderTests : IDisposable
     private string LabelText(int type) => _slider.CountText[type]!.text;
 
     // Radius 240 canvas units, band 0.52: rings from 115.2 to 240. Offsets are in canvas units.
-    private void Touch(float2 offset) => _m.Click(_slider.ScreenPosition + offset * _slider.transform.lossyScale.x);
+    private float2 At(float2 offset) => _slider.ScreenPosition + offset * _slider.transform.lossyScale.x;
+
+    private void Touch(float2 offset) => _m.Click(At(offset));
 
     [Fact]
     public void Types_zero_and_two_share_the_band_outside_in_and_the_missing_type_has_no_label()
@@ -189,5 +191,32 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.Equal(5, _slider.Counts[1].Count);
         Assert.True(Shown(1));
         Assert.Equal("5", LabelText(1));
+    }
+
+    [Fact]
+    public void A_drag_turns_only_the_ring_it_started_on_and_a_press_in_the_hole_turns_none()
+    {
+        AddIdle(2, 6);
+        _m.OpenRoute();
+        int type0 = _slider.Counts[0].Count;
+        Assert.True(type0 > 0);
+
+        // From three o'clock on the inner ring (type 2) round to six o'clock: half of type 2.
+        _m.DragAlong(At(new float2(140, 0)), At(new float2(0, -140)));
+        Assert.Equal(2, _slider.SelectedValueIdx);
+        Assert.Equal(3, _slider.Counts[2].Count);
+        Assert.Equal(type0, _slider.Counts[0].Count);
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+
+        // A press in the hole lets go of every ring: dragging on from there turns nothing. (The confirm button
+        // covers the hole on screen; the slider's own rule is asked here.)
+        _slider.OnPointerDown(Pointers.At(At(new float2(60, 0))));
+        Assert.Equal(-1, _slider.SelectedValueIdx);
+        _slider.OnDrag(Pointers.At(At(new float2(-200, 0))));
+        Assert.Equal(3, _slider.Counts[2].Count);
+        Assert.Equal(type0, _slider.Counts[0].Count);
+        // The slider takes touches on its disc only, not everywhere on the screen.
+        Assert.True(_slider.IsRaycastLocationValid(At(new float2(0, 239)), null));
+        Assert.False(_slider.IsRaycastLocationValid(At(new float2(0, 241)), null));
     }
 }

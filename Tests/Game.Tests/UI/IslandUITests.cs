@@ -218,4 +218,76 @@ public class IslandUITests
         Assert.Equal(ships, f.Em.GetBuffer<IslandMainShips>(island).Length);
         Assert.Equal(30, f.Idle(island).Length);
     }
+
+    [Fact]
+    public void ABuiltShipDoublesTheIslandsReachAtOnce()
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        BattleWorld.RemoveShips(f.Em, [island]);
+        GameState.UpdateIslandConnections(island);
+        var graph = f.Match.PathGraph;
+        int baseReach = f.State.GameConfigs.IslandConfigs[f.Em.GetComponent<Identifiable>(island).Id].ConnectionLength;
+        Assert.Equal(baseReach, graph.Node(graph.IndexOf(island)).ConnectionLength);
+        f.SetIdle(island, kShip);
+
+        f.Panel.Show(island);
+        f.Panel.AddMotherShip();
+        f.Panel.ConfirmBuild();
+
+        Assert.Single(f.Em.GetBuffer<IslandMainShips>(island).AsSpan().ToArray());
+        Assert.Equal(2 * baseReach, graph.Node(graph.IndexOf(island)).ConnectionLength);
+    }
+
+    [Fact]
+    public void ThePriceLineIsNormalAtExactlyThePriceAndFollowsAWeaponTakenOff()
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        string Line(int cost, bool red) => red
+            ? $"{PanelFixture.Text(EStrID.NeedResource)} <color=red>{cost}</color>"
+            : $"{PanelFixture.Text(EStrID.NeedResource)} {cost}";
+        f.SetIdle(island, kShip + kWeapon[0]);
+        f.Panel.Show(island);
+        f.Panel.AddMotherShip();
+        Assert.True(f.Panel.CanBuild);
+        Assert.Equal(Line(kShip, false), f.Panel.ResourceText!.text);
+
+        f.Panel.ClickWeaponCandidate(0); // exactly the idle drones: taken
+        Assert.Empty(f.Notifications);
+        Assert.Equal(Line(kShip + kWeapon[0], false), f.Panel.ResourceText.text);
+        f.Panel.ClickWeaponSlot(0);
+        Assert.Equal(Line(kShip, false), f.Panel.ResourceText.text);
+        Assert.False(f.Panel.WeaponSlotContainer!.GetChild(0).GetChild(0).sceneObject.activeSelf);
+
+        // Fewer drones meanwhile: the line turns red with the next change of the price.
+        f.SetIdle(island, kShip - 1);
+        f.Loop.RunFrame();
+        f.Panel.ClickWeaponCandidate(0);
+        Assert.Single(f.Notifications);
+        f.SetIdle(island, kShip + kWeapon[1]);
+        f.Loop.RunFrame();
+        f.Panel.ClickWeaponCandidate(1);
+        f.SetIdle(island, kShip - 1);
+        f.Loop.RunFrame();
+        f.Panel.ClickWeaponSlot(0);
+        Assert.Equal(Line(kShip, true), f.Panel.ResourceText.text);
+        Assert.False(f.Panel.CanBuild);
+    }
+
+    [Theory]
+    [InlineData(37)]
+    [InlineData(-1)] // no resources left at all: the component is gone
+    public void TheProductionLeftLabelShowsTheIslandsResources(int left)
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        if (left < 0)
+            f.Em.RemoveComponent<IslandResource>(island);
+        else
+            f.Em.SetComponent(island, new IslandResource { ResLeft = left });
+        f.Panel.Show(island);
+        f.Loop.RunFrame();
+        Assert.Equal(string.Format(PanelFixture.Text(EStrID.ResourceLeft), Math.Max(left, 0)), f.Panel.ResourceLeftText!.text);
+    }
 }

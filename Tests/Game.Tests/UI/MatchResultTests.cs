@@ -125,6 +125,7 @@ public class MatchResultTests
     [InlineData(2, true, "zodiacLevelStart level=5 zodiacLevel=3|zodiacLevelFinished level=5 zodiacLevel=3")]
     [InlineData(2, false, "zodiacLevelStart level=5 zodiacLevel=3|zodiacLevelFinished level=5 zodiacLevel=3")]
     [InlineData(0, false, "zodiacLevelStart level=5 zodiacLevel=1|zodiacLevelFinished level=5 zodiacLevel=1")]
+    [InlineData(0, true, "zodiacLevelStart level=5 zodiacLevel=1|zodiacLevelFinished level=5 zodiacLevel=1")] // the first constellation is no ladder level
     public void StartVictoryAndDefeatReportAndPayByTheKindOfLevel(int constellation, bool win, string events)
     {
         using var f = new ScreensFixture();

@@ -42,7 +42,8 @@ internal sealed class ScreensFixture : IDisposable
         new FrameScheduler().AttachTo(M.Loop);
         new TweenRunner().AttachTo(M.Loop);
         // A short local video that pays, played in this loop's frames, as the window's start-up sets it up.
-        AdsInterface.Sdk = new LocalAdsSdk { VideoSeconds = kVideoSeconds }.AttachTo(M.Loop);
+        Ads = new LocalAdsSdk { VideoSeconds = kVideoSeconds }.AttachTo(M.Loop);
+        AdsInterface.Sdk = Ads;
         _ = AdsInterface.Init();
         M.State.GameData = M.State.sceneObject.AddComponent<GameData>();
         UI = UIBuilder.Build(seed: 1);
@@ -52,6 +53,9 @@ internal sealed class ScreensFixture : IDisposable
     public MatchFixture M { get; }
 
     public UIController UI { get; }
+
+    /// <summary>The ads the game shows in this loop.</summary>
+    public LocalAdsSdk Ads { get; }
 
     public GameData.SavedData Saved => M.State.GameData!.Data;
 
