@@ -67,7 +67,7 @@ public static class KillTest
                 }
                 // Recovering starts are cut soon after they start, before, during or after the recovery; the
                 // others while they save.
-                int delayMs = damage ? random.Next(0, 40) : random.Next(0, 60);
+                int delayMs = damage ? random.Next(0, 150) : random.Next(0, 60);
                 var (loaded, lastSaved, killed) = RunOnce(child, folder, delayMs, waitForLoaded: !damage);
                 if (killed)
                     kills++;
