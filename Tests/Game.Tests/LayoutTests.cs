@@ -70,9 +70,8 @@ public partial class LayoutTests
     [Fact]
     public void APartOfATypeIsNamedTypeDotConcern()
     {
-        // Engine/ is not held to it yet: its entity files still carry parts of EntityQuery and EntityManager.
         var wrong = new List<string>();
-        foreach (string folder in new[] { "Src", "SyncManager", "Desktop", "Bench", "Tools" })
+        foreach (string folder in new[] { "Src", "Engine", "SyncManager", "Desktop", "Bench", "Tools" })
         {
             foreach (string file in SourceFiles(Path.Combine(DataFiles.Root, folder)))
             {
