@@ -155,7 +155,7 @@ public abstract class Tutorial : Behaviour
     // Canvas units: at the window's default size (about 0.43 pixels a unit) these read as 22 and 19 pixels.
     private const float kTextSize = 52;
     private const float kContinueTextSize = 44;
-    private static readonly float2 kBoxPos = new(0, 600);
+    private static readonly float2 kBoxAnchor = new(0.5f, 0.72f);
     private static readonly float2 kContinueSize = new(1000, 60);
     private const float kUnderLineHeight = 6;
     private static readonly Color kBoxColor = new(0.08f, 0.1f, 0.16f, 0.95f);
@@ -168,10 +168,10 @@ public abstract class Tutorial : Behaviour
     {
         var box = SceneObject.CreateRect(typeof(T).Name, parent);
         var rt = (RectTransform)box.transform;
-        rt.anchorMin = new float2(0.5f, 0.5f);
-        rt.anchorMax = new float2(0.5f, 0.5f);
+        // A share of the screen's height, not a distance from its middle, so the box stays on a landscape screen too.
+        rt.anchorMin = kBoxAnchor;
+        rt.anchorMax = kBoxAnchor;
         rt.sizeDelta = kBoxSize;
-        rt.anchoredPosition = kBoxPos;
         var bg = box.AddComponent<Image>();
         bg.color = kBoxColor;
         bg.raycastTarget = false;
