@@ -45,12 +45,28 @@ public sealed partial class EntityQuery
         em.BeginParallel();
         try
         {
-            var work = ChunkWork<TJob>.For(job, _flat);
             int threads = rows / kRowsPerThread;
             if (threads < 2)
-                JobWorkers.RunSerial(work, count);
-            else
-                JobWorkers.Run(work, count, threads);
+            {
+                // Too small to share: straight on this thread, a copy per item as on the workers. Going through the
+                // workers' dispatch here made a 2,000-drone frame 1.7x slower than jobs off.
+                int outer = JobWorkers.EnterCallerLane();
+                try
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        var copy = job;
+                        copy.Execute(in _flat[i], i);
+                    }
+                }
+                finally
+                {
+                    JobWorkers.LeaveLane(outer);
+                }
+                return;
+            }
+            var work = ChunkWork<TJob>.For(job, _flat);
+            JobWorkers.Run(work, count, threads);
             work.Release();
         }
         finally

@@ -42,8 +42,7 @@ internal static class JobWorkers
 
     public static void RunSerial(IParallelWork work, int count)
     {
-        int outer = t_lane;
-        t_lane = Math.Max(1, outer);
+        int outer = EnterCallerLane();
         try
         {
             for (int i = 0; i < count; i++)
@@ -51,9 +50,20 @@ internal static class JobWorkers
         }
         finally
         {
-            t_lane = outer;
+            LeaveLane(outer);
         }
     }
+
+    /// <summary>Puts this thread on the caller's lane of a job; returns the lane to give back to <see cref="LeaveLane"/>.</summary>
+    public static int EnterCallerLane()
+    {
+        int outer = t_lane;
+        t_lane = Math.Max(1, outer);
+        return outer;
+    }
+
+    /// <summary>Gives back the lane <see cref="EnterCallerLane"/> returned.</summary>
+    public static void LeaveLane(int outer) => t_lane = outer;
 
     /// <summary>Runs <paramref name="count"/> items on up to <paramref name="threads"/> threads, the caller's included.</summary>
     public static void Run(IParallelWork work, int count, int threads)
