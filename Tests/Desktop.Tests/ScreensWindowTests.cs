@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Desktop.Tests;
@@ -31,34 +32,35 @@ public class ScreensWindowTests
     [Fact]
     public async Task AClickOnTheStartButtonStartsTheFirstLevel()
     {
-        string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
-        using var game = RealMouse.Launch(["--frames", RealMouse.SafetyFrames, "--data-dir", data, "--quit-after-start"]);
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = new List<string>();
-        try
+        int exitCode = await ClickStartAndReadTheLevel((game, window, x, y) =>
         {
-            var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, GameWindowSession.kMenuPrefix, stderr));
-            string window = RealMouse.FocusWindow(game);
-            var rest = game.StandardOutput.ReadToEndAsync();
             // A click in the window's first moments may come before it takes input; another press is harmless.
             var deadline = DateTime.UtcNow + RealMouse.Timeout;
             do
                 RealMouse.Click(window, x, y);
             while (!game.WaitForExit(kClickRetry) && DateTime.UtcNow < deadline);
             Assert.True(game.HasExited, "the game did not quit after the click");
-            stdout.AddRange((await rest).Split('\n'));
-            Assert.Contains($"{GameWindowSession.kStartedPrefix}LevelConfig/1", stdout);
-            Assert.Equal(0, game.ExitCode);
-        }
-        finally
-        {
-            if (!game.HasExited)
-                game.Kill(entireProcessTree: true);
-        }
+        });
+        Assert.Equal(0, exitCode);
     }
 
     [Fact]
     public async Task AQuickClickBetweenTwoFramesIsNotLost()
+    {
+        await ClickStartAndReadTheLevel((game, window, x, y) =>
+        {
+            // Settle first, then one press and release with no pause between: a touchpad's tap. Read once a frame,
+            // the button would be seen neither down nor up.
+            RealMouse.Xdotool("mousemove", "--window", window, RealMouse.X(x), RealMouse.X(y), "sleep", "1", "mousedown", "1", "mouseup", "1");
+            Assert.True(game.WaitForExit(kClickRetry), "the quick click did not start the level");
+        });
+    }
+
+    /// <summary>
+    /// Starts the game on its menu, lets <paramref name="click"/> press the start button (given the window and the
+    /// button's centre), checks that the first level started and returns the game's exit code.
+    /// </summary>
+    private static async Task<int> ClickStartAndReadTheLevel(Action<Process, string, int, int> click)
     {
         string data = Directory.CreateTempSubdirectory("islanddrones-data-").FullName;
         using var game = RealMouse.Launch(["--frames", RealMouse.SafetyFrames, "--data-dir", data, "--quit-after-start"]);
@@ -69,12 +71,10 @@ public class ScreensWindowTests
             var (x, y) = StartButton(await RealMouse.ReadUntil(game, stdout, GameWindowSession.kMenuPrefix, stderr));
             string window = RealMouse.FocusWindow(game);
             var rest = game.StandardOutput.ReadToEndAsync();
-            // Settle first, then one press and release with no pause between: a touchpad's tap. Read once a frame,
-            // the button would be seen neither down nor up.
-            RealMouse.Xdotool("mousemove", "--window", window, RealMouse.X(x), RealMouse.X(y), "sleep", "1", "mousedown", "1", "mouseup", "1");
-            Assert.True(game.WaitForExit(kClickRetry), "the quick click did not start the level");
+            click(game, window, x, y);
             stdout.AddRange((await rest).Split('\n'));
             Assert.Contains($"{GameWindowSession.kStartedPrefix}LevelConfig/1", stdout);
+            return game.ExitCode;
         }
         finally
         {
