@@ -107,6 +107,7 @@ public class IslandChoiceTests
         w.AddIdle(1, 1, droneId: 1); // drones of every type count
         w.Contest(2, (computer.Camp, ownFighters), (enemy, attackers), (-1, 50));
         computer.CurIsland = w.Islands[1];
+        computer.RouteToTarget.Add(w.Islands[0]); // an earlier plan's route: the relief's replaces it
         var graph = AiWorld.Graph(new CheckAssemble(), computer);
         graph.Tick(kDt);
         Assert.Equal(relieves ? Status.Success : Status.Failure, graph.RootStatus);

@@ -173,6 +173,7 @@ public class ShipTaskTests
     }
 
     [Theory]
+    [InlineData(10)] // full at exactly the ship's price: a bare ship, no drone left
     [InlineData(15)] // a budget of 5, not above the laser cannon's cost: no weapon
     [InlineData(40)]
     [InlineData(12)]
