@@ -14,7 +14,7 @@ namespace Bench.Battle;
 /// dogfight: the dogfight system alone per fighting drone against the plain dogfight loop on one thread;
 /// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
 /// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
-/// match: real levels played by their computer camps from the start, frame times and bytes per frame
+/// match: real levels played by their computer camps for two minutes from the start, frame times and bytes per frame
 /// (match-types, named on its own: the same with the types the bytes went to);
 /// script: the 60-island, 6-camp match the bench script plays.
 /// </summary>
@@ -174,7 +174,12 @@ internal static class BattleQuick
             $"transform pass, {entities} transforms (200 drones moving)  system {e * 1e3,7:F1} us   plain matrices of all {b * 1e3,7:F1} us   ratio {ratio,5:F2}"));
     }
 
-    /// <summary>The real levels; with <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).</summary>
+    /// <summary>
+    /// The real levels, two minutes each from the first frame after set-up: frame times of the first minute; bytes
+    /// per frame in the first minute and in the second, on every thread (workers and the runtime's own included),
+    /// on the main thread alone and inside the world's update. With <paramref name="sample"/> also which types the
+    /// bytes went to (the sampling allocates itself).
+    /// </summary>
     private static void Levels(bool sample)
     {
         foreach (var (name, level, zodiac) in s_levels)
@@ -183,27 +188,31 @@ internal static class BattleQuick
             using var sampler = sample ? new AllocationSampler() : null;
             WorldBytes.AddProbes(m.Boot.World);
             var times = new double[kLevelFrames];
-            long bytes = 0, lateBytes = 0, insideAtHalf = 0;
-            for (int f = 0; f < kLevelFrames; f++)
+            var all = new long[2];
+            var main = new long[2];
+            var inside = new long[2];
+            for (int f = 0; f < 2 * kLevelFrames; f++)
             {
-                if (f == kLevelFrames / 2)
-                    insideAtHalf = WorldBytes.Inside;
+                int minute = f / kLevelFrames;
+                long insideBefore = WorldBytes.Inside;
                 long before = GC.GetTotalAllocatedBytes(true);
+                long mainBefore = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 m.RunFrames(1);
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long used = GC.GetTotalAllocatedBytes(true) - before;
-                bytes += used;
-                if (f >= kLevelFrames / 2)
-                    lateBytes += used;
+                if (minute == 0)
+                    times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                main[minute] += GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+                all[minute] += GC.GetTotalAllocatedBytes(true) - before;
+                inside[minute] += WorldBytes.Inside - insideBefore;
             }
             var rs = m.Boot.GameState.RuntimeState!;
             int drones = m.Boot.World.EntityManager.CreateQuery().WithAll<MyCode.Components.Drone>().Build().CalculateEntityCount();
             var owners = string.Join(" ", Enumerable.Range(0, rs.CampCount + 1).Select(c => rs.GetCampIslands(c).Count));
             Array.Sort(times);
+            string PerFrame(long[] bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes[0] / (double)kLevelFrames,6:F1} / {bytes[1] / (double)kLevelFrames,5:F1}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, of which {(WorldBytes.Inside - insideAtHalf) / (double)(kLevelFrames / 2),6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
+                $"B/frame in minute 1 / 2: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}  after 2 min {drones} drones, islands by camp {owners}"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }
