@@ -167,6 +167,25 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
     }
 
+    [Theory]
+    [InlineData(100, 100)]    // the inner ring beside the button: inside the button's square, outside its disc
+    [InlineData(-105, -95)]
+    public void A_press_on_the_ring_band_beside_the_confirm_button_turns_a_ring_and_confirms_nothing(float x, float y)
+    {
+        SetIdle(0, 8);
+        _m.OpenRoute();
+        var panel = IslandController.Instance!.MovementUI!;
+        float hole = _slider.rectTransform.rect.width / 2 * (1 - _slider.StrokeWidthPercentage);
+        Assert.True(MathF.Abs(x) < hole && MathF.Abs(y) < hole && math.length(new float2(x, y)) > hole);
+
+        Touch(new float2(x, y));
+        Assert.False(panel.IsClosed);
+        Assert.Equal(0, _slider.SelectedValueIdx);
+
+        Touch(float2.zero);   // the middle of the hole is the button's
+        Assert.True(panel.IsClosed);
+    }
+
     [Fact]
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {
