@@ -25,15 +25,20 @@ public sealed class GameSpeedUI : Behaviour
         rs.CurPlaySpeedShift = speed;
     }
 
-    protected override void OnEnable()
-    {
-        if (GameState.Instance?.RuntimeState is { } rs)
-            SetPlaySpeed(rs.CurPlaySpeedShift);
-    }
+    protected override void OnEnable() => MarkCurrent();
+
+    // Added during a match, the buttons are set after it woke: they are marked before its first frame.
+    protected override void Start() => MarkCurrent();
 
     protected override void OnDisable()
     {
-        if (GameState.Instance?.RuntimeState is { } rs)
+        if (GameState.Instance?.RuntimeState is { } rs && rs.CurPlaySpeedShift <= Btns.Length)
             Btns[rs.CurPlaySpeedShift - 1].color = kNormalColor;
+    }
+
+    private void MarkCurrent()
+    {
+        if (GameState.Instance?.RuntimeState is { } rs && rs.CurPlaySpeedShift <= Btns.Length)
+            SetPlaySpeed(rs.CurPlaySpeedShift);
     }
 }
