@@ -69,7 +69,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         // The window is up: its event queue can be heard.
-        _input = new MonoGameInput();
+        _input = new MonoGameInput(Window);
         var fonts = new FontSystem();
         bool haveFonts = false;
         foreach (byte[] face in FontFiles.Load(Console.Error.WriteLine))
