@@ -179,9 +179,11 @@ public sealed class RuntimeState : Behaviour
         foreach (int m in _levelConfig._maxIslandResources)
             maxima.Add(new IslandMaxDroneCount { Count = m });
 
-        Systems.BattleStorage.Reserve(em, configs, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
         var spawned = _levelConfig.Setup(islands, mainIslands);
         Islands = spawned;
+        // The child lists the first frame would make, and every table the match will meet, are made now.
+        World.Default!.GetExistingSystem<ParentSystem>()?.Update();
+        Systems.BattleStorage.Reserve(em, configs, spawned, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
 
         CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();
