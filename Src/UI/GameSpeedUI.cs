@@ -25,20 +25,27 @@ public sealed class GameSpeedUI : Behaviour
         rs.CurPlaySpeedShift = speed;
     }
 
-    protected override void OnEnable() => MarkCurrent();
+    protected override void OnEnable()
+    {
+        if (GameState.Instance?.RuntimeState is { } rs && HasButton(rs.CurPlaySpeedShift))
+            SetPlaySpeed(rs.CurPlaySpeedShift);
+    }
 
-    // Added during a match, the buttons are set after it woke: they are marked before its first frame.
-    protected override void Start() => MarkCurrent();
+    // Added during a match, the buttons are set after it woke: their colours follow before its first frame,
+    // and the speed is left as it is.
+    protected override void Start()
+    {
+        if (GameState.Instance?.RuntimeState is not { } rs || !HasButton(rs.CurPlaySpeedShift))
+            return;
+        for (int i = 0; i < Btns.Length; i++)
+            Btns[i].color = i == rs.CurPlaySpeedShift - 1 ? kSelectedColor : kNormalColor;
+    }
 
     protected override void OnDisable()
     {
-        if (GameState.Instance?.RuntimeState is { } rs && rs.CurPlaySpeedShift <= Btns.Length)
+        if (GameState.Instance?.RuntimeState is { } rs && HasButton(rs.CurPlaySpeedShift))
             Btns[rs.CurPlaySpeedShift - 1].color = kNormalColor;
     }
 
-    private void MarkCurrent()
-    {
-        if (GameState.Instance?.RuntimeState is { } rs && rs.CurPlaySpeedShift <= Btns.Length)
-            SetPlaySpeed(rs.CurPlaySpeedShift);
-    }
+    private bool HasButton(int speed) => speed <= Btns.Length;
 }

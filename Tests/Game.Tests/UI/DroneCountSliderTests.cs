@@ -186,6 +186,28 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.True(panel.IsClosed);
     }
 
+    private static Rect OnScreen(RectTransform rt) => RectTransformUtility.GetScreenRect(rt);
+
+    [Theory]
+    [InlineData(600, false)]  // mid-screen: the ship row under the slider
+    [InlineData(40, true)]    // low: under the slider it would lie under the ads banner, so it goes above
+    public void The_ship_row_stands_below_the_slider_unless_the_banner_would_hide_it(float islandY, bool above)
+    {
+        _m.OpenRoute();
+        var camera = CameraController.Current;
+        float3 at = camera.Camera.ScreenToWorldPoint(new float3(_slider.ScreenPosition.x, islandY, 30));
+        camera.transform.position += new float3(0, _m.Em.GetComponent<LocalTransform2D>(_m.Island(1)).Position.y - at.y, 0);
+        _slider.UpdatePosition();
+
+        Rect slider = OnScreen(_slider.rectTransform), row = OnScreen(_slider.MotherShipRowRT!), panel = OnScreen(_slider.PanelRT!);
+        Assert.Equal(islandY, slider.center.y, 1);
+        Assert.Equal(above, row.center.y > slider.center.y);
+        Assert.True(row.y >= AdsInterface.kBannerSpace * _slider.transform.lossyScale.y, $"the row from {row.y} lies under the banner");
+        // The panel the first tutorial frames holds both.
+        foreach (Rect part in (Rect[])[slider, row])
+            Assert.True(part.x >= panel.x - 0.5f && part.y >= panel.y - 0.5f && part.xMax <= panel.xMax + 0.5f && part.yMax <= panel.yMax + 0.5f);
+    }
+
     [Fact]
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {
