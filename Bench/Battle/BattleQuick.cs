@@ -13,6 +13,7 @@ namespace Bench.Battle;
 /// against one thread and jobs on against the plain passes split over as many threads;
 /// dogfight: the dogfight system alone per fighting drone against the plain dogfight loop on one thread;
 /// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
+/// parts: the largest idle worlds' frames split into the systems whose jobs run on the workers and the main thread's rest;
 /// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
 /// match: real levels played by their computer camps from the start, frame times and bytes per frame
 /// (match-types, named on its own: the same with the types the bytes went to);
@@ -41,6 +42,8 @@ internal static class BattleQuick
             Dogfight();
         if (All("jobs"))
             Jobs();
+        if (All("parts"))
+            Parts();
         if (All("transform"))
             Transform();
         if (All("match"))
@@ -94,26 +97,33 @@ internal static class BattleQuick
             int fighting = w.Em.CreateQuery().WithAll<MyCode.Components.DroneBattle>().Build().CalculateEntityCount();
             var plain = new PlainArrays(fighting, 1);
             // The system runs on its own after each frame in which it was left out, so only its own work is timed.
-            system.Enabled = false;
-            var (e, b, ratio) = Interleave(() =>
+            (double System, double Plain, double Ratio) Against(Func<float> plainLoop)
             {
-                w.Loop.RunFrame();
-                system.Enabled = true;
-                system.Update();
                 system.Enabled = false;
-            }, () => plain.Dogfight(), time: () =>
-            {
-                w.Loop.RunFrame();
+                var times = Interleave(() =>
+                {
+                    w.Loop.RunFrame();
+                    system.Enabled = true;
+                    system.Update();
+                    system.Enabled = false;
+                }, plainLoop, time: () =>
+                {
+                    w.Loop.RunFrame();
+                    system.Enabled = true;
+                    long t0 = Stopwatch.GetTimestamp();
+                    system.Update();
+                    long t = Stopwatch.GetTimestamp() - t0;
+                    system.Enabled = false;
+                    return t;
+                });
                 system.Enabled = true;
-                long t0 = Stopwatch.GetTimestamp();
-                system.Update();
-                long t = Stopwatch.GetTimestamp() - t0;
-                system.Enabled = false;
-                return t;
-            });
-            system.Enabled = true;
+                return times;
+            }
+            var (e, b, ratio) = Against(plain.Dogfight);
+            var (_, p, prefetchedRatio) = Against(plain.DogfightPrefetched);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dogfight {fighting,7} drones  system {e * 1e6 / fighting,6:F1} ns/drone   plain 1 thread {b * 1e6 / fighting,6:F1} ns/drone   ratio {ratio,5:F2}"));
+                $"dogfight {fighting,7} drones  system {e * 1e6 / fighting,6:F1} ns/drone   plain 1 thread {b * 1e6 / fighting,6:F1} ns/drone   ratio {ratio,5:F2}   " +
+                $"(plain fetching its targets ahead {p * 1e6 / fighting,6:F1} ns/drone, ratio {prefetchedRatio,5:F2})"));
         }
     }
 
@@ -139,6 +149,40 @@ internal static class BattleQuick
             spikes.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle {islands,3}x{each,-4} ({islands * each,7} drones)  jobs on {Median(on),7:F3} ms  off {Median(off),7:F3} ms  on/off {Median(ratios),5:F2}  speed-up {1 / Median(ratios),5:F2}x  jobs-on p99 frame {spikes[spikes.Count * 99 / 100],7:F3} ms  max {spikes[^1],7:F3}"));
+        }
+    }
+
+    /// <summary>
+    /// Jobs on and off, each frame split into the job systems and the rest; the rest is what no thread count
+    /// shortens, so the bound beside it is jobs off over (the rest with jobs on + the job systems off / the threads).
+    /// </summary>
+    private static void Parts()
+    {
+        int threads = Environment.ProcessorCount;
+        foreach (var (islands, each) in new[] { (100, 500), (200, 1000) })
+        {
+            using var w = BattleScenarios.Idle(islands, each);
+            FrameParts.AddProbes(w.Boot.World);
+            w.Loop.RunFrames(kWarmFrames / 3);
+            var frame = new[] { new double[kRounds], new double[kRounds] };
+            var jobs = new[] { new double[kRounds], new double[kRounds] };
+            for (int r = 0; r < kRounds; r++)
+            {
+                for (int mode = 0; mode < 2; mode++)
+                {
+                    BattleJobs.Parallel = mode == 0;
+                    long ticks = FrameParts.JobTicks;
+                    frame[mode][r] = Frames(w, null);
+                    jobs[mode][r] = (FrameParts.JobTicks - ticks) * 1e3 / Stopwatch.Frequency / kFramesPerRound;
+                }
+            }
+            BattleJobs.Parallel = true;
+            double onFrame = Median(frame[0]), onJobs = Median(jobs[0]), offFrame = Median(frame[1]), offJobs = Median(jobs[1]);
+            double rest = onFrame - onJobs;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle {islands,3}x{each,-4} ({islands * each,7} drones)  jobs on: frame {onFrame,6:F3} ms = job systems {onJobs,6:F3} + rest {rest,6:F3}   " +
+                $"off: {offFrame,6:F3} = {offJobs,6:F3} + {offFrame - offJobs,6:F3}   speed-up {offFrame / onFrame,5:F2}x, job systems alone {offJobs / onJobs,5:F2}x, " +
+                $"bound with this rest on {threads} threads {offFrame / (rest + offJobs / threads),5:F2}x"));
         }
     }
 

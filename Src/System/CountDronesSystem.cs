@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Entities;
 using MyCode.Components;
 using MyCode.Configs;
@@ -34,8 +35,17 @@ public sealed class CountDronesSystem : SystemBase
     {
         foreach (var chunk in query.Chunks)
         {
-            foreach (var camp in chunk.GetReadOnlySpan<Camp>())
-                counts[camp.Id].Count++;
+            // Units of one camp lie side by side (an island's drones, a group's): a run of them is added at once.
+            var ids = MemoryMarshal.Cast<Camp, int>(chunk.GetReadOnlySpan<Camp>());
+            while (!ids.IsEmpty)
+            {
+                int id = ids[0];
+                int run = ids.IndexOfAnyExcept(id);
+                if (run < 0)
+                    run = ids.Length;
+                counts[id].Count += run;
+                ids = ids[run..];
+            }
         }
     }
 }
