@@ -228,7 +228,7 @@ public sealed class LayoutCheck
                 CheckText(label);
                 CheckTextOnScreen(label, rank[g] < bannerRank ? banner : null);
             }
-            else if (banner is { } b && rank[g] < bannerRank && g.GetComponent<Button>() is { interactable: true } && Overlap(WorldRect(g.rectTransform), b, g.transform))
+            else if (banner is { } b && rank[g] < bannerRank && TakesTaps(g) && Overlap(WorldRect(g.rectTransform), b, g.transform))
                 Report($"button {Path(g.transform)} lies under the ads banner");
         }
         // Buttons under a modal backdrop (a screen-wide image that takes the taps) are out of play while it shows.
@@ -260,6 +260,11 @@ public sealed class LayoutCheck
         if (smallest != float.MaxValue && smallest * scale < kMinTextPixels)
             Report(FormattableString.Invariant($"text \"{Short(label.text)}\" of {Path(rt)} is {smallest * scale:0.0} px"));
     }
+
+    /// <summary>A button, or another element a tap acts on (not a screen-wide backdrop).</summary>
+    private static bool TakesTaps(Graphic g) =>
+        g.raycastTarget && !IsBackdrop(WorldRect(g.rectTransform))
+        && (g.GetComponent<Button>() is { interactable: true } || g.GetComponent<Engine.UI.EventSystems.IPointerClickHandler>() is not null);
 
     /// <summary>The ads banner's rectangle on screen when it shows, and its place in the drawing order.</summary>
     private static Rect? Banner(List<Graphic> order, out int rank)

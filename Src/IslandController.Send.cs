@@ -19,6 +19,9 @@ public sealed partial class IslandController
 
     private static ComponentType[]? s_movingGroupTypes;
 
+    /// <summary>The buffer of every send; match set-up gives it room for the level's drones.</summary>
+    internal static EntityCommandBuffer SendCommands => s_commands;
+
     /// <summary>Raised after every send with the source island and the number of groups set moving (developer tools listen).</summary>
     public static event Action<Entity, int>? Sent;
 

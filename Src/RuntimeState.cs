@@ -184,6 +184,7 @@ public sealed class RuntimeState : Behaviour
         // The child lists the first frame would make, and every table the match will meet, are made now.
         World.Default!.GetExistingSystem<ParentSystem>()?.Update();
         Systems.BattleStorage.Reserve(em, configs, spawned, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
+        Systems.BattleEffects.Prepare();
 
         CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();

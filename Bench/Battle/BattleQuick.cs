@@ -15,7 +15,8 @@ namespace Bench.Battle;
 /// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
 /// parts: the largest idle worlds' frames split into the systems whose jobs run on the workers and the main thread's rest;
 /// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
-/// match: real levels played by their computer camps from the start, frame times and bytes per frame
+/// match: real levels played by their computer camps for two minutes from the start and a minute of a next
+/// match in the same world, frame times and bytes per frame
 /// (match-types, named on its own: the same with the types the bytes went to);
 /// script: the 60-island, 6-camp match the bench script plays.
 /// </summary>
@@ -27,6 +28,7 @@ internal static class BattleQuick
     private const int kWarmFrames = 300;
     private const int kMatchFrames = 3 * 60 * 60;
     private const int kLevelFrames = 60 * 60;
+    private const uint kLevelSeed = 1234;
 
     /// <summary>The real levels of the match section: early, middle and last ladder levels and the largest zodiac level.</summary>
     private static readonly (string Name, int? Level, int? Zodiac)[] s_levels =
@@ -218,36 +220,50 @@ internal static class BattleQuick
             $"transform pass, {entities} transforms (200 drones moving)  system {e * 1e3,7:F1} us   plain matrices of all {b * 1e3,7:F1} us   ratio {ratio,5:F2}"));
     }
 
-    /// <summary>The real levels; with <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).</summary>
+    /// <summary>
+    /// After a warm-up match, the real levels, each played two minutes from the first frame after set-up and then left and started again
+    /// in the same world (as the game plays one match after another) for a third minute: frame times of the first
+    /// minute; bytes per frame in the three minutes, on every thread (workers and the runtime's own included), on
+    /// the main thread alone and inside the world's update. With <paramref name="sample"/> also which types the
+    /// bytes went to (the sampling allocates itself).
+    /// </summary>
     private static void Levels(bool sample)
     {
+        const int kMinutes = 3;
+        // A minute of a middle level in a world of its own first: what the runtime does once per process (code
+        // compiled, types loaded) is not counted as the first level's.
+        using (var warm = new HeadlessMatch(HeadlessMatch.FindResources(), seed: kLevelSeed, delta: BattleBenchWorld.kFrame, level: s_levels[1].Level))
+            warm.RunFrames(kLevelFrames);
         foreach (var (name, level, zodiac) in s_levels)
         {
-            using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: 1234, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
+            using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: kLevelSeed, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
             using var sampler = sample ? new AllocationSampler() : null;
             WorldBytes.AddProbes(m.Boot.World);
             var times = new double[kLevelFrames];
-            long bytes = 0, lateBytes = 0, insideAtHalf = 0;
-            for (int f = 0; f < kLevelFrames; f++)
+            var all = new long[kMinutes];
+            var main = new long[kMinutes];
+            var inside = new long[kMinutes];
+            for (int f = 0; f < kMinutes * kLevelFrames; f++)
             {
-                if (f == kLevelFrames / 2)
-                    insideAtHalf = WorldBytes.Inside;
+                int minute = f / kLevelFrames;
+                if (f == 2 * kLevelFrames)
+                    m.PlayAgain(kLevelSeed);
+                long insideBefore = WorldBytes.Inside;
                 long before = GC.GetTotalAllocatedBytes(true);
+                long mainBefore = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 m.RunFrames(1);
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long used = GC.GetTotalAllocatedBytes(true) - before;
-                bytes += used;
-                if (f >= kLevelFrames / 2)
-                    lateBytes += used;
+                if (minute == 0)
+                    times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                main[minute] += GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+                all[minute] += GC.GetTotalAllocatedBytes(true) - before;
+                inside[minute] += WorldBytes.Inside - insideBefore;
             }
-            var rs = m.Boot.GameState.RuntimeState!;
-            int drones = m.Boot.World.EntityManager.CreateQuery().WithAll<MyCode.Components.Drone>().Build().CalculateEntityCount();
-            var owners = string.Join(" ", Enumerable.Range(0, rs.CampCount + 1).Select(c => rs.GetCampIslands(c).Count));
             Array.Sort(times);
+            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F1", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, of which {(WorldBytes.Inside - insideAtHalf) / (double)(kLevelFrames / 2),6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
+                $"B/frame in minute 1 / 2 / 1 of the next match: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }

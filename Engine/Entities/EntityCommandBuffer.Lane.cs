@@ -20,6 +20,15 @@ public sealed partial class EntityCommandBuffer
             return e;
         }
 
+        public void Reserve(int commands)
+        {
+            if (Commands.Length < commands)
+                Array.Resize(ref Commands, commands);
+        }
+
+        public void ReserveValues<T>(int values)
+            where T : struct => TypedFor<T>(ComponentTypes.IdOf<T>()).Reserve(values);
+
         public void RecordValue<T>(Op op, Entity e, T value, int sortKey = 0)
             where T : struct
         {
@@ -85,6 +94,12 @@ public sealed partial class EntityCommandBuffer
         private T[] _values = new T[8];
         private int _count;
         private BufferStore<T>? _buffers;
+
+        public void Reserve(int values)
+        {
+            if (_values.Length < values)
+                Array.Resize(ref _values, values);
+        }
 
         public int Add(T value)
         {

@@ -613,6 +613,12 @@ public sealed partial class EntityManager
         _byTypes[sortedTypes] = arch;
         foreach (var query in _queries)
             query.Offer(arch);
+        // The storage of its buffers too: the first entity to carry one then allocates no store.
+        foreach (int t in sortedTypes)
+        {
+            if (ComponentTypes.Info(t).IsBuffer)
+                Store(t);
+        }
         return arch;
     }
 

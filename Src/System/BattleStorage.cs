@@ -9,12 +9,19 @@ namespace MyCode.Systems;
 /// idle, travelling and fighting, mother ships docked, travelling and fighting, islands contested and captured,
 /// groups, bomb bullets, beams) is made now with its storage, so a playing match meets no new table and
 /// allocates no chunk. The tables are found by applying, to the tables the level starts in, every change the
-/// battle makes to an entity in one playback, until no change leads to a table not yet seen.
+/// battle makes to an entity in one playback, until no change leads to a table not yet seen. The command buffers
+/// that take a command for every drone of a group or an island get room for the level's drones too.
 /// </summary>
 public static class BattleStorage
 {
     /// <summary>An entity stays in a table between two steps of one change only within one playback.</summary>
     private const int kPassingRows = 1;
+
+    /// <summary>
+    /// Commands a per-drone change records for each drone in one update: a component removed, one added; and at
+    /// most one more for the group it leaves (destroyed or given its battle components).
+    /// </summary>
+    private const int kCommandsPerDrone = 3;
 
     /// <summary>
     /// The most drones the level is likely to hold at once: every island filled to its capacity besides its
@@ -67,6 +74,37 @@ public static class BattleStorage
         // A beam lives 0.15 s, well under any drone's attack interval: fewer beams than drones live at once.
         em.Reserve(em.CreateArchetype(Laser.GetComponents()), drones);
         em.Reserve(em.CreateArchetype(SuperLaser.GetComponents()), kPassingRows);
+
+        ReserveDroneCommands(em.World, drones);
+    }
+
+    /// <summary>
+    /// The command buffers that take commands for every drone of a group or an island in one update get room for
+    /// all the level's drones: a send, groups landing or joining a battle, an island's defenders taking off, a
+    /// battle's survivors going back to cruising.
+    /// </summary>
+    private static void ReserveDroneCommands(World world, int drones)
+    {
+        int commands = kCommandsPerDrone * drones;
+        var send = IslandController.SendCommands;
+        send.Reserve(commands);
+        send.Reserve<FollowGroup>(drones);
+        if (world.GetExistingSystem<DroneGroupMoveSystem>() is { } move)
+        {
+            move.ReserveCommands(commands);
+            move.ReserveCommandValues<Cruise>(drones);
+            move.ReserveCommandValues<DroneBattle>(drones);
+        }
+        if (world.GetExistingSystem<IslandConquerUpdateSystem>() is { } defend)
+        {
+            defend.ReserveCommands(commands);
+            defend.ReserveCommandValues<DroneBattle>(drones);
+        }
+        if (world.GetExistingSystem<IslandClearConquerSystem>() is { } recycle)
+        {
+            recycle.ReserveCommands(commands);
+            recycle.ReserveCommandValues<Cruise>(drones);
+        }
     }
 
     /// <summary>A component added to or removed from an entity: one move between tables at playback.</summary>

@@ -14,6 +14,7 @@ public sealed class CountDronesSystem : SystemBase
 {
     private EntityQuery _query = null!;
     private EntityQuery _motherShipQuery = null!;
+    private EntityQuery _counts = null!;
 
     protected override void OnCreate()
     {
@@ -21,11 +22,13 @@ public sealed class CountDronesSystem : SystemBase
         RequireForUpdate<GameConfigs>();
         _query = GetEntityQuery(QueryBuilder().WithAll<Drone, Camp>());
         _motherShipQuery = GetEntityQuery(QueryBuilder().WithAll<MainShipData, Camp>());
+        // Made here rather than by the first frame's singleton lookup.
+        _counts = GetEntityQuery(QueryBuilder().WithAll<CampDroneCount>());
     }
 
     protected override void OnUpdate()
     {
-        var counts = GetSingletonBuffer<CampDroneCount>().AsSpan();
+        var counts = EntityManager.GetBuffer<CampDroneCount>(_counts.GetSingletonEntity()).AsSpan();
         counts.Clear();
         Count(_query, counts);
         Count(_motherShipQuery, counts);

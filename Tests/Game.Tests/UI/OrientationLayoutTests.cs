@@ -60,6 +60,23 @@ public class OrientationLayoutTests
         Assert.True(pageTop <= headerBottom + 0.5f, $"the page's top {pageTop} covers the header from {headerBottom}");
     }
 
+    [Theory]
+    [InlineData(540, 1170)]
+    [InlineData(1170, 540)]
+    public void AResultPanelStandsWhollyAboveTheRoomOfTheAdsBanner(int width, int height)
+    {
+        using MenuFixture f = new();
+        var ui = UIBuilder.Build();
+        f.Loop.SetScreenSize(width, height);
+        ui.VictoryUI!.sceneObject.SetActive(true);
+        Settle(f);
+
+        Rect panel = OnScreen((RectTransform)ui.VictoryUI.transform);
+        float scale = ui.sceneObject.GetComponent<Canvas>()!.scaleFactor;
+        Assert.True(panel.y >= MyCode.AdsInterface.kBannerSpace * scale - 0.5f, $"the panel from {panel.y} reaches under the banner");
+        Assert.True(panel.yMax <= height + 0.5f, $"the panel runs off the top at {panel.yMax}");
+    }
+
     [Fact]
     public void AWindowTurnedWideAndBackPutsEveryRectangleBackWhereItWasBuilt()
     {
