@@ -196,8 +196,9 @@ public sealed partial class EntityCommandBuffer
 
         public void Begin(int placeholders)
         {
+            // Grown by doubling: a buffer whose batches keep growing a little allocates only now and then.
             if (_resolved.Length <= placeholders)
-                _resolved = new Entity[placeholders + 1];
+                _resolved = new Entity[Math.Max(placeholders + 1, _resolved.Length * 2)];
             else
                 Array.Clear(_resolved, 0, placeholders + 1);
         }

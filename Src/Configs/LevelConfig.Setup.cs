@@ -176,8 +176,7 @@ public partial class LevelConfig
     {
         var gs = GameState.Instance!;
         var configs = gs.GameConfigs;
-        // Room for the island's capacity too: its production fills the list without growing it.
-        var list = new EntityList(Math.Max(Math.Max(count, 0), record.Capacity));
+        var list = new EntityList(Math.Max(count, 0));
         em.AddBuffer<IdleIslandDrones>(island).Add(new IdleIslandDrones { DroneID = record.DroneID, Drones = list });
         if (count <= 0)
             return;

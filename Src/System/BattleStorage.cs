@@ -76,6 +76,12 @@ public static class BattleStorage
         em.Reserve(em.CreateArchetype(SuperLaser.GetComponents()), kPassingRows);
 
         ReserveDroneCommands(em.World, drones);
+        // Drones land and come back from battles at any island: each idle list may come to hold them all.
+        foreach (var island in islands)
+        {
+            foreach (var entry in em.GetBuffer<IdleIslandDrones>(island))
+                entry.Drones?.EnsureCapacity(drones);
+        }
     }
 
     /// <summary>
