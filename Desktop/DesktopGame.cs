@@ -69,7 +69,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         // The window is up: its event queue can be heard.
-        _input = new MonoGameInput();
+        _input = new MonoGameInput(Window);
         var fonts = new FontSystem();
         bool haveFonts = false;
         foreach (byte[] face in FontFiles.Load(Console.Error.WriteLine))
@@ -101,17 +101,17 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _uiDemo = new UiDemoSession(Exit);
             return;
         }
-        // The panels and tutorials show their texts in the system's language.
-        MyCode.StrManager.LoadSystemLanguage();
-        UiReport.AddIf(_options);
-        // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
-        if (PlayLevel.TryStart(_loop, _options))
-        {
-            new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
-            return;
-        }
         try
         {
+            // The panels and tutorials show their texts in the system's language.
+            MyCode.StrManager.LoadSystemLanguage();
+            UiReport.AddIf(_options);
+            // The game's start-up attaches the UI and event systems itself, before its raycasters and canvases exist.
+            if (PlayLevel.TryStart(_loop, _options))
+            {
+                new SceneObject("Entity sprites").AddComponent<MyCode.Presentation.EntitySpriteRenderer>();
+                return;
+            }
             _session = new GameWindowSession(_loop, _options.Seed,
                 _options.BattleDemo || _options.GameArguments.Contains(GameWindowSession.kStartOption),
                 _options.GameArguments.Contains(GameWindowSession.kQuitAfterStartOption));

@@ -13,8 +13,10 @@ namespace Desktop;
 /// <summary>
 /// The layout check ("--layout-check"): opens every screen and panel of the game in each language, in a portrait
 /// and a landscape window, and reports text that overflows its box, text drawn smaller than
-/// <see cref="kMinTextPixels"/>, and a button whose middle another visible element covers (a screen-wide backdrop
-/// of a modal panel, a sheet over the whole button and a passing notification that takes no taps do not count). One line per problem, "layout: VIEW LANG WxH: ...", then
+/// <see cref="kMinTextPixels"/>, text running off the screen, a button off it, text or a button under the ads banner, a button whose
+/// middle another visible element covers (a screen-wide backdrop of a modal panel, a sheet over the whole button and
+/// a passing notification that takes no taps do not count), and, as a match starts, an island under one of the
+/// match screen's bars. One line per problem, "layout: VIEW LANG WxH: ...", then
 /// "layout: N views checked, M problems"; the exit code is 1 when there were problems. With a folder after the
 /// option every view is saved there as a picture. The window's own mouse is not used while it runs.
 /// </summary>
@@ -27,6 +29,9 @@ public sealed class LayoutCheck
 
     /// <summary>Room a text may overhang its box by before it counts, in canvas units (rounding of the font's metrics).</summary>
     private const float kSlack = 2;
+
+    /// <summary>The same for places on the screen, in pixels.</summary>
+    private const float kSlackPixels = 1;
 
     /// <summary>A graphic this large in both directions is a screen-wide backdrop.</summary>
     private const float kBackdropShare = 0.95f;
@@ -119,7 +124,7 @@ public sealed class LayoutCheck
         // A ladder level past the tutorials, then each tutorial's level.
         saved.CurLevel = 3;
         _ui.StartGame(-1, 1);
-        await View("match", suffix);
+        await View("match", suffix, matchStart: true);
         var rs = gs.RuntimeState!;
         var home = rs.GetCampIslands(rs.Camp)[0];
         IslandUI.Instance!.Show(home);
@@ -142,13 +147,16 @@ public sealed class LayoutCheck
 
         saved.CurLevel = 1;
         _ui.StartGame(-1, 1);
+        // Its view comes with the route open; the start is checked before.
+        _where = $"tutorial-1 {suffix}";
+        await CheckIslandsClear();
         rs = gs.RuntimeState!;
         await OpenRoute(rs, rs.GetCampIslands(rs.Camp)[0]);
         await View("tutorial-1", suffix);
         _ui.QuitGame();
         saved.CurLevel = 2;
         _ui.StartGame(-1, 1);
-        await View("tutorial-2", suffix);
+        await View("tutorial-2", suffix, matchStart: true);
         _ui.QuitGame();
         saved.CurLevel = 3;
 
@@ -189,12 +197,14 @@ public sealed class LayoutCheck
             await FrameTask.NextFrame();
     }
 
-    private async ValueTask View(string name, string suffix)
+    private async ValueTask View(string name, string suffix, bool matchStart = false)
     {
         await Frames(kSettleFrames);
         _views++;
         _where = $"{name} {suffix}";
         Check();
+        if (matchStart)
+            await CheckIslandsClear();
         if (_screenshot is { } shoot)
         {
             shoot($"{name}-{suffix.Replace(' ', '-')}.png");
@@ -210,10 +220,16 @@ public sealed class LayoutCheck
         var rank = new Dictionary<Graphic, int>();
         for (int i = 0; i < order.Count; i++)
             rank[order[i]] = i;
+        Rect? banner = Banner(order, out int bannerRank);
         foreach (var g in order)
         {
             if (g is Label label && label.text.Length > 0)
+            {
                 CheckText(label);
+                CheckTextOnScreen(label, rank[g] < bannerRank ? banner : null);
+            }
+            else if (banner is { } b && rank[g] < bannerRank && TakesTaps(g) && Overlap(WorldRect(g.rectTransform), b, g.transform))
+                Report($"button {Path(g.transform)} lies under the ads banner");
         }
         // Buttons under a modal backdrop (a screen-wide image that takes the taps) are out of play while it shows.
         int firstInPlay = 0;
@@ -245,12 +261,117 @@ public sealed class LayoutCheck
             Report(FormattableString.Invariant($"text \"{Short(label.text)}\" of {Path(rt)} is {smallest * scale:0.0} px"));
     }
 
+    /// <summary>A button, or another element a tap acts on (not a screen-wide backdrop).</summary>
+    private static bool TakesTaps(Graphic g) =>
+        g.raycastTarget && !IsBackdrop(WorldRect(g.rectTransform))
+        && (g.GetComponent<Button>() is { interactable: true } || g.GetComponent<Engine.UI.EventSystems.IPointerClickHandler>() is not null);
+
+    /// <summary>The ads banner's rectangle on screen when it shows, and its place in the drawing order.</summary>
+    private static Rect? Banner(List<Graphic> order, out int rank)
+    {
+        rank = -1;
+        if ((AdsInterface.Sdk as LocalAdsSdk)?.Banner is not { } banner)
+            return null;
+        for (int i = 0; i < order.Count; i++)
+        {
+            if (IsUnder(order[i].transform, banner.transform))
+            {
+                rank = i;
+                return WorldRect(order[i].rectTransform);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Whether a rectangle reaches into <paramref name="banner"/> where no mask above it cuts it off.</summary>
+    private static bool Overlap(Rect r, Rect banner, Transform t)
+    {
+        float2 min = math.max(r.min, banner.min), max = math.min(r.max, banner.max);
+        if (max.x - min.x <= kSlackPixels || max.y - min.y <= kSlackPixels)
+            return false;
+        return !Clipped(t, (min + max) / 2);
+    }
+
+    /// <summary>Text a player cannot read: drawn past an edge of the screen, or under the ads banner.</summary>
+    private void CheckTextOnScreen(Label label, Rect? banner)
+    {
+        var rt = label.rectTransform;
+        Rect box = rt.rect;
+        float2 origin = new(box.x + label.margin.x, box.yMax - label.margin.y);
+        float4x4 m = rt.localToWorldMatrix;
+        var screen = Rect.MinMax(new float2(-kSlackPixels, -kSlackPixels), new float2(Screen.width + kSlackPixels, Screen.height + kSlackPixels));
+        foreach (var glyph in label.layout.Glyphs)
+        {
+            if (glyph.advance <= 0 || glyph.codepoint == ' ')
+                continue;
+            float3 a = math.transform(m, new float3(origin + glyph.position, 0));
+            float3 c = math.transform(m, new float3(origin + glyph.position + new float2(glyph.advance, -glyph.size), 0));
+            var r = Rect.MinMax(math.min(a.xy, c.xy), math.max(a.xy, c.xy));
+            if (Clipped(label.transform, r.center))
+                continue;
+            if (!screen.Contains(r.min) || !screen.Contains(r.max))
+            {
+                Report($"text \"{Short(label.text)}\" of {Path(rt)} runs off the screen");
+                return;
+            }
+            if (banner is { } b && Overlap(r, b, label.transform))
+            {
+                Report($"text \"{Short(label.text)}\" of {Path(rt)} lies under the ads banner");
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// As a match starts, once the camera rests: no island lies under a bar of the match screen (the share bar,
+    /// the buttons, the mini-map) or under the ads banner.
+    /// </summary>
+    private async ValueTask CheckIslandsClear()
+    {
+        var cc = CameraController.Current;
+        for (int i = 0; i < kSettleFrames * 3 && cc.TargetPos is not null; i++)
+            await FrameTask.NextFrame();
+        var bars = new List<(string Name, Rect At)>();
+        foreach (var bar in (ReadOnlySpan<Component?>)[_ui.RegionProgressBar, _ui.BackBtn, _ui.GameSpeedUI, _ui.MiniMapFrame?.transform])
+        {
+            if (bar is not null && bar.sceneObject.activeInHierarchy && bar.transform is RectTransform rt)
+                bars.Add((bar.sceneObject.name, WorldRect(rt)));
+        }
+        if ((AdsInterface.Sdk as LocalAdsSdk)?.Banner is { activeInHierarchy: true } banner)
+            bars.Add((banner.name, WorldRect((RectTransform)banner.transform.GetChild(0))));
+
+        var em = Engine.Entities.World.Default!.EntityManager;
+        var configs = GameState.Instance!.GameConfigs;
+        var cam = Camera.main!;
+        foreach (var island in GameState.Instance.RuntimeState!.Islands)
+        {
+            float2 at = em.GetComponent<LocalTransform2D>(island).Position;
+            float radius = configs.IslandConfigs[em.GetComponent<Identifiable>(island).Id].Radius;
+            float2 centre = cam.WorldToScreenPoint(new float3(at, 0)).xy;
+            float pixels = cam.WorldToScreenPoint(new float3(at + new float2(radius, 0), 0)).x - centre.x;
+            foreach (var (name, r) in bars)
+            {
+                float2 nearest = math.clamp(centre, r.min, r.max);
+                if (math.distance(nearest, centre) < pixels - kSlackPixels)
+                {
+                    Report(FormattableString.Invariant($"the island at ({at.x:0.#}, {at.y:0.#}) lies under {name}"));
+                    break;
+                }
+            }
+        }
+    }
+
     private void CheckCovered(Button button, Graphic face, List<Graphic> order, Dictionary<Graphic, int> rank)
     {
         Rect r = WorldRect(face.rectTransform);
         float2 middle = r.center;
-        if (!OnScreen(middle) || Clipped(face.transform, middle))
+        if (Clipped(face.transform, middle))
             return;
+        if (!OnScreen(middle))
+        {
+            Report($"button {Path(button.transform)} lies off the screen");
+            return;
+        }
         for (int i = rank[face] + 1; i < order.Count; i++)
         {
             var g = order[i];

@@ -52,6 +52,7 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
     private readonly List<PointerEventData> _touches = new(kMaxTouches);
     private float _lastFingerDist;
     private readonly List<ParallexMovement> _parallex = [];
+    private float _insetBottom, _insetTop;
 
     /// <summary>The live map camera controller; a clear error when the scene has none.</summary>
     public static CameraController Current =>
@@ -74,6 +75,30 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
     /// <summary>Where the camera eases to, or null at rest.</summary>
     public float3? TargetPos => _targetPos;
 
+    /// <summary>Screen pixels at the bottom that the match interface covers; the map is framed above them.</summary>
+    public float InsetBottom => _insetBottom;
+
+    /// <summary>Screen pixels at the top that the match interface covers; the map is framed below them.</summary>
+    public float InsetTop => _insetTop;
+
+    /// <summary>The largest zoom: <see cref="MaxZoom"/>, stretched by <see cref="ZoomStretch"/>.</summary>
+    public float UpperZoom => LevelUpperZoom * ZoomStretch;
+
+    /// <summary>
+    /// How much the window's shape stretches the level's zoom values. The levels are made for an upright screen;
+    /// a wide one frames less of a tall map in its free part, so its largest zoom grows until it frames the whole
+    /// map wherever the same window held upright would at the level's largest. 1 for an upright window.
+    /// </summary>
+    public float ZoomStretch
+    {
+        get
+        {
+            float w = Camera.pixelWidth, h = Camera.pixelHeight;
+            float upright = FitZoom(MathF.Min(w, h), MathF.Max(w, h));
+            return MathF.Max(1, FitZoom(w, h) / MathF.Max(LevelUpperZoom, upright));
+        }
+    }
+
     /// <summary>0 fully zoomed in, 1 fully zoomed out; 0 when the limits leave no range.</summary>
     public float ZoomFactor => UpperZoom > MinZoom ? (_curZoom - MinZoom) / (UpperZoom - MinZoom) : 0;
 
@@ -81,7 +106,24 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
     public float PanFactor => ZoomFactor * kPanFactorRange + kMinPanFactor;
 
     // Crossed limits collapse onto the smaller one instead of raising or flipping the clamp.
-    private float UpperZoom => MathF.Max(MinZoom, MaxZoom);
+    private float LevelUpperZoom => MathF.Max(MinZoom, MaxZoom);
+
+    // The orthographic size at which the whole map fits the free part of a screen of width x height pixels (0 without a map).
+    private float FitZoom(float width, float height)
+    {
+        float free = height - _insetBottom - _insetTop;
+        if (free <= 0)
+            free = height;
+        return MathF.Max(MapSize.x / 2 * height / width, MapSize.y / 2 * height / free);
+    }
+
+    // The share of the screen's height left free by the insets; bars that leave nothing free are ignored.
+    private float FreeShare => FreePixels > 0 ? FreePixels / Camera.pixelHeight : 1;
+
+    private float FreePixels => Camera.pixelHeight - _insetBottom - _insetTop;
+
+    // World units from the screen's middle up to the free part's middle.
+    private float FreeCentreOffset => FreePixels > 0 ? _curZoom * (_insetBottom - _insetTop) / Camera.pixelHeight : 0;
 
     protected override void Awake()
     {
@@ -114,6 +156,16 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
 
     public void ZoomToFactor(float zoomFactor) => ZoomTo(MinZoom + math.saturate(zoomFactor) * (UpperZoom - MinZoom));
 
+    /// <summary>
+    /// Sets the screen pixels that the match interface covers at the bottom and the top: the view is framed, kept
+    /// inside the map and centred in the part between them.
+    /// </summary>
+    public void SetScreenInsets(float bottom, float top)
+    {
+        _insetBottom = MathF.Max(bottom, 0);
+        _insetTop = MathF.Max(top, 0);
+    }
+
     public void MoveToPos(float3 pos) => _targetPos = ClampPos(pos, MapSize.x, MapSize.y, false);
 
     /// <summary>Back to the menu view: perspective, the pose the camera had when the scene started, no map.</summary>
@@ -127,24 +179,30 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
         MapSize = default;
     }
 
-    public float2 GetViewportHalfSize() => new(_curZoom * Camera.aspect, _curZoom);
+    /// <summary>Half the size of the free part of the view, world units.</summary>
+    public float2 GetViewportHalfSize() => new(_curZoom * Camera.aspect, _curZoom * FreeShare);
 
+    /// <summary>The world box the free part of the screen shows.</summary>
     public AABB GetViewportAABB()
     {
-        float2 p = transform.position.xy, half = GetViewportHalfSize();
+        float2 p = FreeCentre(transform.position.xy), half = GetViewportHalfSize();
         return new AABB(p - half, p + half);
     }
 
+    private float2 FreeCentre(float2 cameraPos) => cameraPos + new float2(0, FreeCentreOffset);
+
     /// <summary>
-    /// The position kept inside a map of <paramref name="w"/> x <paramref name="h"/>: a view larger than the map
-    /// stays centred; with <paramref name="haveElastic"/> it may overshoot by <see cref="Elastic"/>.
+    /// The camera position that keeps the free part of the view inside a map of <paramref name="w"/> x
+    /// <paramref name="h"/>: a view larger than the map holds it centred; with <paramref name="haveElastic"/> it may
+    /// overshoot by <see cref="Elastic"/>.
     /// </summary>
     public float3 ClampPos(float3 pos, float w, float h, bool haveElastic)
     {
         float2 half = GetViewportHalfSize();
+        float offset = FreeCentreOffset;
         return new float3(
             ClampAxis(pos.x, MathF.Max(w / 2 - half.x, 0), haveElastic),
-            ClampAxis(pos.y, MathF.Max(h / 2 - half.y, 0), haveElastic),
+            ClampAxis(pos.y + offset, MathF.Max(h / 2 - half.y, 0), haveElastic) - offset,
             pos.z);
     }
 
@@ -171,10 +229,10 @@ public sealed class CameraController : SingleInstanceAwakeBehaviour<CameraContro
         if (_curZoom < UpperZoom)
         {
             float2 half = GetViewportHalfSize();
-            float2 o = islandPos.xy - p;
+            float2 o = islandPos.xy - FreeCentre(p);
             float gx = Overflow(o.x, islandRadius, half.x);
             float gy = Overflow(o.y, islandRadius, half.y);
-            float z = MathF.Abs(gx) > MathF.Abs(gy) ? MathF.Abs(gx) / Camera.aspect : MathF.Abs(gy);
+            float z = MathF.Abs(gx) > MathF.Abs(gy) ? MathF.Abs(gx) / Camera.aspect : MathF.Abs(gy) / FreeShare;
             if (z != 0)
                 ZoomTo(_curZoom + z);
         }

@@ -13,6 +13,15 @@ public sealed partial class IslandController
     /// <summary>A sent drone group flies at this many times its drone type's speed.</summary>
     public const float kSentGroupSpeedFactor = 2;
 
+    // The send runs on the main thread and plays its buffer back before it returns: one buffer serves every send,
+    // and its storage, grown by the largest send so far, is not made again for each.
+    private static readonly EntityCommandBuffer s_commands = new();
+
+    private static ComponentType[]? s_movingGroupTypes;
+
+    /// <summary>The buffer of every send; match set-up gives it room for the level's drones.</summary>
+    internal static EntityCommandBuffer SendCommands => s_commands;
+
     /// <summary>Raised after every send with the source island and the number of groups set moving (developer tools listen).</summary>
     public static event Action<Entity, int>? Sent;
 
@@ -32,11 +41,10 @@ public sealed partial class IslandController
         float2 r0 = em.GetComponent<LocalTransform2D>(route[0]).Position;
         float2 heading = math.normalize(r0 - s);
         int camp = em.GetComponent<Camp>(source).Id;
-        var ecb = new EntityCommandBuffer();
-        var types = DroneGroup.GetBasicDroneGroupComponentTypes();
-        types.Add(ComponentType.Of<DroneGroupMove>());
-        types.Add(ComponentType.Of<MoveWaypoint>());
-        var archetype = em.CreateArchetype([.. types]);
+        var ecb = s_commands;
+        // A send that failed halfway must not hand its commands to the next one.
+        ecb.Clear();
+        var archetype = em.CreateArchetype(MovingGroupTypes);
         int produced = em.GetSharedComponent<IslandSharedData>(source).DroneID;
         ref var rand = ref gs.Rand;
         int groups = 0;
@@ -122,6 +130,17 @@ public sealed partial class IslandController
             GameState.UpdateIslandConnections(source);
         Sent?.Invoke(source, groups + shipsLeft);
         return groups + shipsLeft;
+    }
+
+    /// <summary>The components of a sent group: the basic group archetype with its move and route.</summary>
+    public static ReadOnlySpan<ComponentType> MovingGroupTypes => s_movingGroupTypes ??= NewMovingGroupTypes();
+
+    private static ComponentType[] NewMovingGroupTypes()
+    {
+        var types = DroneGroup.GetBasicDroneGroupComponentTypes();
+        types.Add(ComponentType.Of<DroneGroupMove>());
+        types.Add(ComponentType.Of<MoveWaypoint>());
+        return [.. types];
     }
 
     /// <summary>

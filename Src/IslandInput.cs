@@ -59,9 +59,13 @@ public static class IslandInput
         var visuals = SceneObject.CreateRect("Panel", panelObject.transform);
         var slider = Centred(SceneObject.CreateRect("DroneCountSlider", visuals.transform), kSliderSize).AddComponent<DroneCountSlider>();
         float hole = kSliderSize * (1 - slider.StrokeWidthPercentage);
-        // After the slider, so it draws on top and takes the press in the hole.
+        // After the slider, so it draws on top and takes the press in the hole; round, so the ring band around
+        // the hole keeps its touches.
         var buttonObject = Centred(SceneObject.CreateRect("ConfirmBtn", visuals.transform), hole);
-        buttonObject.AddComponent<Image>().color = kConfirmColor;
+        var buttonImage = buttonObject.AddComponent<Image>();
+        buttonImage.sprite = SpriteAtlas.Shapes.Get(SpriteAtlas.ShapeNames.Circle);
+        buttonImage.color = kConfirmColor;
+        buttonImage.roundHitArea = true;
         buttonObject.AddComponent<Button>().onClick.AddListener(panel.OnConfirmed);
         slider.ConfirmBtnRT = (RectTransform)buttonObject.transform;
         // The count labels ride on the rings, so they move with the slider; they take no pointer.

@@ -179,9 +179,12 @@ public sealed class RuntimeState : Behaviour
         foreach (int m in _levelConfig._maxIslandResources)
             maxima.Add(new IslandMaxDroneCount { Count = m });
 
-        Systems.BattleStorage.Reserve(em, configs, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
         var spawned = _levelConfig.Setup(islands, mainIslands);
         Islands = spawned;
+        // The child lists the first frame would make, and every table the match will meet, are made now.
+        World.Default!.GetExistingSystem<ParentSystem>()?.Update();
+        Systems.BattleStorage.Reserve(em, configs, spawned, Systems.BattleStorage.DroneBound(islands, _players, _levelConfig.NaturalIslandInitDroneCount));
+        Systems.BattleEffects.Prepare();
 
         CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();
@@ -207,12 +210,15 @@ public sealed class RuntimeState : Behaviour
         _curHandIndicator.StartAnimate(new float3(start, 0), new float3(end, 0));
     }
 
-    /// <summary>Places the camera at the start of a match: zoom, orthographic, then centred on <paramref name="pos"/>.</summary>
+    /// <summary>
+    /// Places the camera at the start of a match: zoom (stretched as the level's largest is, where the free part of
+    /// the screen needs it to frame the map), orthographic, then centred on <paramref name="pos"/>.
+    /// </summary>
     public void FocusOnMainIsland(float2 pos, int initCamSize)
     {
         var cc = CameraController.Current;
         cc.MapSize = new float2(Width, Height);
-        cc.ZoomTo(initCamSize);
+        cc.ZoomTo(initCamSize * cc.ZoomStretch);
         if (Camera.main is { } cam)
         {
             cam.orthographic = true;

@@ -132,16 +132,25 @@ public sealed class StrManager : SingleInstance<StrManager>
 
     /// <summary>
     /// Loads "Lang/{n}.bytes" of <paramref name="lang"/> from the streaming assets, unless it is the loaded one.
-    /// A file that does not parse leaves the loaded language as it was.
+    /// A file that does not parse leaves the loaded language as it was; a missing or damaged file fails with an
+    /// error that names it.
     /// </summary>
     public void LoadStrings(ELang lang)
     {
         if (lang == _curLang)
             return;
-        byte[] bytes;
-        using (Stream stream = Utils.GetStreamingAssetData(string.Format(kLangFileFormat, (int)lang)))
-            bytes = Configs.StreamReading.ReadToEnd(stream);
-        LoadStrings(lang, bytes);
+        string name = string.Format(kLangFileFormat, (int)lang);
+        try
+        {
+            byte[] bytes;
+            using (Stream stream = Utils.GetStreamingAssetData(name))
+                bytes = Configs.StreamReading.ReadToEnd(stream);
+            LoadStrings(lang, bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"the string table \"{name}\" could not be read: {e.Message}", e);
+        }
     }
 
     /// <summary>Loads a string table from the bytes of its file (see <see cref="LoadStrings(ELang)"/>).</summary>

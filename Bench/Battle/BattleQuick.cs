@@ -13,8 +13,10 @@ namespace Bench.Battle;
 /// against one thread and jobs on against the plain passes split over as many threads;
 /// dogfight: the dogfight system alone per fighting drone against the plain dogfight loop on one thread;
 /// jobs: idle worlds of growing size, the frame with jobs on against jobs off;
+/// parts: the largest idle worlds' frames split into the systems whose jobs run on the workers and the main thread's rest;
 /// transform: the transform pass of a world of many islands and few drones against the plain matrix loop;
-/// match: real levels played by their computer camps from the start, frame times and bytes per frame
+/// match: real levels played by their computer camps for two minutes from the start and a minute of a next
+/// match in the same world, frame times and bytes per frame
 /// (match-types, named on its own: the same with the types the bytes went to);
 /// script: the 60-island, 6-camp match the bench script plays.
 /// </summary>
@@ -26,6 +28,7 @@ internal static class BattleQuick
     private const int kWarmFrames = 300;
     private const int kMatchFrames = 3 * 60 * 60;
     private const int kLevelFrames = 60 * 60;
+    private const uint kLevelSeed = 1234;
 
     /// <summary>The real levels of the match section: early, middle and last ladder levels and the largest zodiac level.</summary>
     private static readonly (string Name, int? Level, int? Zodiac)[] s_levels =
@@ -41,6 +44,8 @@ internal static class BattleQuick
             Dogfight();
         if (All("jobs"))
             Jobs();
+        if (All("parts"))
+            Parts();
         if (All("transform"))
             Transform();
         if (All("match"))
@@ -94,26 +99,33 @@ internal static class BattleQuick
             int fighting = w.Em.CreateQuery().WithAll<MyCode.Components.DroneBattle>().Build().CalculateEntityCount();
             var plain = new PlainArrays(fighting, 1);
             // The system runs on its own after each frame in which it was left out, so only its own work is timed.
-            system.Enabled = false;
-            var (e, b, ratio) = Interleave(() =>
+            (double System, double Plain, double Ratio) Against(Func<float> plainLoop)
             {
-                w.Loop.RunFrame();
-                system.Enabled = true;
-                system.Update();
                 system.Enabled = false;
-            }, () => plain.Dogfight(), time: () =>
-            {
-                w.Loop.RunFrame();
+                var times = Interleave(() =>
+                {
+                    w.Loop.RunFrame();
+                    system.Enabled = true;
+                    system.Update();
+                    system.Enabled = false;
+                }, plainLoop, time: () =>
+                {
+                    w.Loop.RunFrame();
+                    system.Enabled = true;
+                    long t0 = Stopwatch.GetTimestamp();
+                    system.Update();
+                    long t = Stopwatch.GetTimestamp() - t0;
+                    system.Enabled = false;
+                    return t;
+                });
                 system.Enabled = true;
-                long t0 = Stopwatch.GetTimestamp();
-                system.Update();
-                long t = Stopwatch.GetTimestamp() - t0;
-                system.Enabled = false;
-                return t;
-            });
-            system.Enabled = true;
+                return times;
+            }
+            var (e, b, ratio) = Against(plain.Dogfight);
+            var (_, p, prefetchedRatio) = Against(plain.DogfightPrefetched);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"dogfight {fighting,7} drones  system {e * 1e6 / fighting,6:F1} ns/drone   plain 1 thread {b * 1e6 / fighting,6:F1} ns/drone   ratio {ratio,5:F2}"));
+                $"dogfight {fighting,7} drones  system {e * 1e6 / fighting,6:F1} ns/drone   plain 1 thread {b * 1e6 / fighting,6:F1} ns/drone   ratio {ratio,5:F2}   " +
+                $"(plain fetching its targets ahead {p * 1e6 / fighting,6:F1} ns/drone, ratio {prefetchedRatio,5:F2})"));
         }
     }
 
@@ -139,6 +151,40 @@ internal static class BattleQuick
             spikes.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle {islands,3}x{each,-4} ({islands * each,7} drones)  jobs on {Median(on),7:F3} ms  off {Median(off),7:F3} ms  on/off {Median(ratios),5:F2}  speed-up {1 / Median(ratios),5:F2}x  jobs-on p99 frame {spikes[spikes.Count * 99 / 100],7:F3} ms  max {spikes[^1],7:F3}"));
+        }
+    }
+
+    /// <summary>
+    /// Jobs on and off, each frame split into the job systems and the rest; the rest is what no thread count
+    /// shortens, so the bound beside it is jobs off over (the rest with jobs on + the job systems off / the threads).
+    /// </summary>
+    private static void Parts()
+    {
+        int threads = Environment.ProcessorCount;
+        foreach (var (islands, each) in new[] { (100, 500), (200, 1000) })
+        {
+            using var w = BattleScenarios.Idle(islands, each);
+            FrameParts.AddProbes(w.Boot.World);
+            w.Loop.RunFrames(kWarmFrames / 3);
+            var frame = new[] { new double[kRounds], new double[kRounds] };
+            var jobs = new[] { new double[kRounds], new double[kRounds] };
+            for (int r = 0; r < kRounds; r++)
+            {
+                for (int mode = 0; mode < 2; mode++)
+                {
+                    BattleJobs.Parallel = mode == 0;
+                    long ticks = FrameParts.JobTicks;
+                    frame[mode][r] = Frames(w, null);
+                    jobs[mode][r] = (FrameParts.JobTicks - ticks) * 1e3 / Stopwatch.Frequency / kFramesPerRound;
+                }
+            }
+            BattleJobs.Parallel = true;
+            double onFrame = Median(frame[0]), onJobs = Median(jobs[0]), offFrame = Median(frame[1]), offJobs = Median(jobs[1]);
+            double rest = onFrame - onJobs;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle {islands,3}x{each,-4} ({islands * each,7} drones)  jobs on: frame {onFrame,6:F3} ms = job systems {onJobs,6:F3} + rest {rest,6:F3}   " +
+                $"off: {offFrame,6:F3} = {offJobs,6:F3} + {offFrame - offJobs,6:F3}   speed-up {offFrame / onFrame,5:F2}x, job systems alone {offJobs / onJobs,5:F2}x, " +
+                $"bound with this rest on {threads} threads {offFrame / (rest + offJobs / threads),5:F2}x"));
         }
     }
 
@@ -174,36 +220,50 @@ internal static class BattleQuick
             $"transform pass, {entities} transforms (200 drones moving)  system {e * 1e3,7:F1} us   plain matrices of all {b * 1e3,7:F1} us   ratio {ratio,5:F2}"));
     }
 
-    /// <summary>The real levels; with <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).</summary>
+    /// <summary>
+    /// After a warm-up match, the real levels, each played two minutes from the first frame after set-up and then left and started again
+    /// in the same world (as the game plays one match after another) for a third minute: frame times of the first
+    /// minute; bytes per frame in the three minutes, on every thread (workers and the runtime's own included), on
+    /// the main thread alone and inside the world's update. With <paramref name="sample"/> also which types the
+    /// bytes went to (the sampling allocates itself).
+    /// </summary>
     private static void Levels(bool sample)
     {
+        const int kMinutes = 3;
+        // A minute of a middle level in a world of its own first: what the runtime does once per process (code
+        // compiled, types loaded) is not counted as the first level's.
+        using (var warm = new HeadlessMatch(HeadlessMatch.FindResources(), seed: kLevelSeed, delta: BattleBenchWorld.kFrame, level: s_levels[1].Level))
+            warm.RunFrames(kLevelFrames);
         foreach (var (name, level, zodiac) in s_levels)
         {
-            using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: 1234, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
+            using var m = new HeadlessMatch(HeadlessMatch.FindResources(), seed: kLevelSeed, delta: BattleBenchWorld.kFrame, level: level, zodiac: zodiac);
             using var sampler = sample ? new AllocationSampler() : null;
             WorldBytes.AddProbes(m.Boot.World);
             var times = new double[kLevelFrames];
-            long bytes = 0, lateBytes = 0, insideAtHalf = 0;
-            for (int f = 0; f < kLevelFrames; f++)
+            var all = new long[kMinutes];
+            var main = new long[kMinutes];
+            var inside = new long[kMinutes];
+            for (int f = 0; f < kMinutes * kLevelFrames; f++)
             {
-                if (f == kLevelFrames / 2)
-                    insideAtHalf = WorldBytes.Inside;
+                int minute = f / kLevelFrames;
+                if (f == 2 * kLevelFrames)
+                    m.PlayAgain(kLevelSeed);
+                long insideBefore = WorldBytes.Inside;
                 long before = GC.GetTotalAllocatedBytes(true);
+                long mainBefore = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 m.RunFrames(1);
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                long used = GC.GetTotalAllocatedBytes(true) - before;
-                bytes += used;
-                if (f >= kLevelFrames / 2)
-                    lateBytes += used;
+                if (minute == 0)
+                    times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                main[minute] += GC.GetAllocatedBytesForCurrentThread() - mainBefore;
+                all[minute] += GC.GetTotalAllocatedBytes(true) - before;
+                inside[minute] += WorldBytes.Inside - insideBefore;
             }
-            var rs = m.Boot.GameState.RuntimeState!;
-            int drones = m.Boot.World.EntityManager.CreateQuery().WithAll<MyCode.Components.Drone>().Build().CalculateEntityCount();
-            var owners = string.Join(" ", Enumerable.Range(0, rs.CampCount + 1).Select(c => rs.GetCampIslands(c).Count));
             Array.Sort(times);
+            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F1", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"allocated {bytes / (double)kLevelFrames,7:F1} B/frame ({lateBytes / (double)(kLevelFrames / 2),6:F1} in its second half, of which {(WorldBytes.Inside - insideAtHalf) / (double)(kLevelFrames / 2),6:F1} inside the world)  {drones} drones, islands by camp {owners}"));
+                $"B/frame in minute 1 / 2 / 1 of the next match: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }

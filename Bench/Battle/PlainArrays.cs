@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.Mathematics;
 
 namespace Bench.Battle;
@@ -29,6 +31,9 @@ internal sealed class PlainArrays
     private const float kAttackSpeed = 0.6f;
 
     private const int kCamps = 4;
+
+    /// <summary>Drones ahead at which the prefetching dogfight asks for a target.</summary>
+    private const int kPrefetchAhead = 4;
 
     private readonly Unit[] _units;
     private readonly float2[] _groups;
@@ -199,12 +204,19 @@ internal sealed class PlainArrays
         }
     }
 
-    public float Dogfight()
+    public float Dogfight() => Dogfight(prefetch: false);
+
+    /// <summary>The dogfight with each target fetched a few drones ahead, as the system fetches its targets.</summary>
+    public float DogfightPrefetched() => Dogfight(prefetch: true);
+
+    private unsafe float Dogfight(bool prefetch)
     {
         var units = _units.AsSpan();
         int shots = 0;
         for (int i = 0; i < units.Length; i++)
         {
+            if (prefetch && Sse.IsSupported && i + kPrefetchAhead < units.Length)
+                Sse.Prefetch0(Unsafe.AsPointer(ref units[units[i + kPrefetchAhead].Target]));
             ref var u = ref units[i];
             ref var t = ref units[u.Target];
             float2 d = t.Position - u.Position;

@@ -19,6 +19,9 @@ internal static class WorldBytes
         Inside = 0;
         world.CreateSystem<StartProbe>();
         world.CreateSystem<EndProbe>();
+        // Their groups settle the new order now: a sort in the first frame would be counted as the match's.
+        _ = world.Initialization.Systems;
+        _ = world.Presentation.Systems;
     }
 
     [DisableAutoCreation]

@@ -43,12 +43,15 @@ public sealed class HeadlessMatch : IDisposable
         StrManager.Instance.LoadStrings(ELang.EN, File.ReadAllBytes(strings));
         Loop = new EngineLoop(delta);
         Boot = GameBoot.Start(Loop);
-        // No saved progress yet: the level counter picks the ladder level.
-        Boot.GameState.Progress.CurLevel = level ?? 1;
+        _level = level ?? 1;
+        _constellation = zodiac is { } z ? z - 1 : -1;
         var watch = Stopwatch.StartNew();
-        Boot.GameState.StartGame(zodiac is { } z ? z - 1 : -1, seed);
+        Start(seed);
         SetupTime = watch.Elapsed;
     }
+
+    private readonly int _level;
+    private readonly int _constellation;
 
     public EngineLoop Loop { get; }
 
@@ -58,6 +61,22 @@ public sealed class HeadlessMatch : IDisposable
     public TimeSpan SetupTime { get; }
 
     public void RunFrames(int frames) => Loop.RunFrames(frames);
+
+    /// <summary>Leaves the match and starts the same level again in the same world, as the game plays one match after another.</summary>
+    public void PlayAgain(uint seed)
+    {
+        Boot.GameState.CleanGame();
+        // The match object's teardown runs at the end of a frame.
+        Loop.RunFrame();
+        Start(seed);
+    }
+
+    private void Start(uint seed)
+    {
+        // No saved progress yet: the level counter picks the ladder level.
+        Boot.GameState.Progress.CurLevel = _level;
+        Boot.GameState.StartGame(_constellation, seed);
+    }
 
     /// <summary>Drones, islands and camps of the running match, for the command's summary.</summary>
     public string Summary()

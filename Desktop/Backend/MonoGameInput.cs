@@ -1,4 +1,5 @@
 using Engine.Input;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
 namespace Desktop.Backend;
@@ -6,7 +7,7 @@ namespace Desktop.Backend;
 /// <summary>
 /// Reads MonoGame's mouse and keyboard into the engine's per-frame input. The mouse buttons come from the window's
 /// event queue when it can be heard (<see cref="SdlMouseEvents"/>), so that no press or release between two frames
-/// is lost; otherwise they are read once a frame.
+/// is lost; otherwise they are read once a frame. The keys come from the window's key events, for the same reason.
 /// </summary>
 public sealed class MonoGameInput
 {
@@ -17,19 +18,24 @@ public sealed class MonoGameInput
 
     private readonly RawInput _raw = new();
     private readonly MouseButtonQueue _buttonEvents = new();
+    private readonly KeyEventQueue _keyEvents = new();
     private readonly bool _hearsEvents;
     private int _lastWheel;
     private int _lastHorizontalWheel;
     private bool _first = true;
 
-    /// <summary>Starts hearing the window's mouse events; made once the window exists.</summary>
-    public MonoGameInput() => _hearsEvents = SdlMouseEvents.Start(_buttonEvents);
+    /// <summary>Starts hearing the window's mouse and key events; made once the window exists.</summary>
+    public MonoGameInput(GameWindow window)
+    {
+        _hearsEvents = SdlMouseEvents.Start(_buttonEvents);
+        window.KeyDown += (_, e) => _keyEvents.Add(e.Key, true);
+        window.KeyUp += (_, e) => _keyEvents.Add(e.Key, false);
+    }
 
     /// <summary>This frame's state; mouse y is flipped so that 0 is the bottom row, as the engine counts.</summary>
     public RawInput Read(int screenWidth, int screenHeight, bool windowActive)
     {
         MouseState m = Mouse.GetState();
-        KeyboardState k = Keyboard.GetState();
         var at = new Engine.Mathematics.float2(m.X, m.Y);
         var polled = MouseButtons.None;
         if (m.LeftButton == ButtonState.Pressed)
@@ -41,6 +47,7 @@ public sealed class MonoGameInput
         if (!windowActive)
         {
             _buttonEvents.Clear();
+            _keyEvents.Clear();
             polled = MouseButtons.None;
         }
         _raw.buttons = _hearsEvents ? _buttonEvents.Next(polled, ref at) : polled;
@@ -53,8 +60,9 @@ public sealed class MonoGameInput
         _lastHorizontalWheel = m.HorizontalScrollWheelValue;
         _first = false;
         _raw.wheel = new Engine.Mathematics.float2(dx / kWheelUnitsPerNotch, dy / kWheelUnitsPerNotch);
+        _keyEvents.NextFrame();
         foreach ((KeyCode code, Keys key) in s_keys)
-            _raw.SetKey(code, windowActive && k.IsKeyDown(key));
+            _raw.SetKey(code, _keyEvents.IsDown(key));
         return _raw;
     }
 

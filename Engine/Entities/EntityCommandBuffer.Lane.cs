@@ -20,6 +20,15 @@ public sealed partial class EntityCommandBuffer
             return e;
         }
 
+        public void Reserve(int commands)
+        {
+            if (Commands.Length < commands)
+                Array.Resize(ref Commands, commands);
+        }
+
+        public void ReserveValues<T>(int values)
+            where T : struct => TypedFor<T>(ComponentTypes.IdOf<T>()).Reserve(values);
+
         public void RecordValue<T>(Op op, Entity e, T value, int sortKey = 0)
             where T : struct
         {
@@ -85,6 +94,12 @@ public sealed partial class EntityCommandBuffer
         private T[] _values = new T[8];
         private int _count;
         private BufferStore<T>? _buffers;
+
+        public void Reserve(int values)
+        {
+            if (_values.Length < values)
+                Array.Resize(ref _values, values);
+        }
 
         public int Add(T value)
         {
@@ -181,8 +196,9 @@ public sealed partial class EntityCommandBuffer
 
         public void Begin(int placeholders)
         {
+            // Grown by doubling: a buffer whose batches keep growing a little allocates only now and then.
             if (_resolved.Length <= placeholders)
-                _resolved = new Entity[placeholders + 1];
+                _resolved = new Entity[Math.Max(placeholders + 1, _resolved.Length * 2)];
             else
                 Array.Clear(_resolved, 0, placeholders + 1);
         }

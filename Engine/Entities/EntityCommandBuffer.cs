@@ -16,6 +16,9 @@ public sealed partial class EntityCommandBuffer
     private int _deferred;
     private int _tickets;
 
+    /// <summary>An empty buffer; its lane of direct recording is made now, not by the first command.</summary>
+    public EntityCommandBuffer() => _lanes[0] = new Lane(this);
+
     /// <summary>True when nothing is recorded.</summary>
     public bool IsEmpty
     {
@@ -102,6 +105,16 @@ public sealed partial class EntityCommandBuffer
     public void AddComponentObject<T>(Entity e, T value)
         where T : class, IComponentData => Serial.RecordManaged(e, value);
 
+    /// <summary>
+    /// Gives the buffer room for <paramref name="commands"/> commands recorded directly, so that recording that many
+    /// between two playbacks allocates nothing.
+    /// </summary>
+    public void Reserve(int commands) => Serial.Reserve(commands);
+
+    /// <summary>Gives the buffer room for <paramref name="values"/> values of <typeparamref name="T"/> recorded directly.</summary>
+    public void Reserve<T>(int values)
+        where T : struct => Serial.ReserveValues<T>(values);
+
     /// <summary>A writer for parallel jobs: every command carries a sort key (use the chunk index).</summary>
     public ParallelWriter AsParallelWriter() => new(this);
 
@@ -116,12 +129,9 @@ public sealed partial class EntityCommandBuffer
         LastPlaybackSkipped = 0;
         try
         {
-            var serial = _lanes[0];
-            if (serial != null)
-            {
-                for (int i = 0; i < serial.Count; i++)
-                    Apply(em, serial, i);
-            }
+            var serial = Serial;
+            for (int i = 0; i < serial.Count; i++)
+                Apply(em, serial, i);
             int keyed = CollectKeyed();
             for (int i = 0; i < keyed; i++)
                 Apply(em, _lanes[_order[i].Lane]!, _order[i].Index);
@@ -150,7 +160,7 @@ public sealed partial class EntityCommandBuffer
         _tickets = 0;
     }
 
-    private Lane Serial => _lanes[0] ??= new Lane(this);
+    private Lane Serial => _lanes[0]!;
 
     private Entity NewDeferred() => new(-Interlocked.Increment(ref _deferred), 0);
 

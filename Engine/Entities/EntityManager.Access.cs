@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Entities;
 
@@ -158,6 +159,14 @@ public sealed partial class EntityManager
         throw new ArgumentException($"{e} has no {type.Name}.");
 
     // ---- internal access by type id, for lookups and command buffers -----------------------------------------
+
+    /// <summary>Starts loading the record of where the entity lives; a hint, never a fault.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchInfo(Entity e)
+    {
+        if (Sse.IsSupported && (uint)e.Index < (uint)_slotCount)
+            Sse.Prefetch0(Unsafe.AsPointer(ref _infos[e.Index]));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryLocate(Entity e, int typeId, out Chunk chunk, out int column, out int row)

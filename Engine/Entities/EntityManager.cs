@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Engine.Entities;
 
 /// <summary>A set of component types that entities can be created with.</summary>
-public readonly struct EntityArchetype
+public readonly struct EntityArchetype : IEquatable<EntityArchetype>
 {
     internal readonly Archetype? Archetype;
 
@@ -11,6 +11,15 @@ public readonly struct EntityArchetype
 
     /// <summary>False for a default value.</summary>
     public bool Valid => Archetype != null;
+
+    /// <summary>True when the set holds <paramref name="type"/>.</summary>
+    public bool Has(ComponentType type) => Archetype is { } a && a.Has(type.TypeIndex);
+
+    public bool Equals(EntityArchetype other) => ReferenceEquals(Archetype, other.Archetype);
+
+    public override bool Equals(object? obj) => obj is EntityArchetype other && Equals(other);
+
+    public override int GetHashCode() => Archetype?.Index ?? -1;
 }
 
 /// <summary>
@@ -88,13 +97,31 @@ public sealed partial class EntityManager
     public EntityArchetype CreateArchetype(params ReadOnlySpan<ComponentType> types) => new(ArchetypeOf(types));
 
     /// <summary>The archetype the instances of <paramref name="prefab"/> are made in.</summary>
-    public EntityArchetype GetInstanceArchetype(Entity prefab) => new(InstanceArchetypeOf(LiveInfo(prefab).Chunk!.Archetype));
+    public EntityArchetype GetInstanceArchetype(Entity prefab)
+    {
+        var arch = LiveInfo(prefab).Chunk!.Archetype;
+        return new(arch.InstantiateEdge ??= InstanceArchetypeOf(arch));
+    }
 
-    /// <summary>The archetype with one type more.</summary>
-    public EntityArchetype With(EntityArchetype archetype, ComponentType type) => new(With(Valid(archetype), type.TypeIndex));
+    /// <summary>The archetype <paramref name="e"/> is in now.</summary>
+    public EntityArchetype GetArchetype(Entity e) => new(LiveInfo(e).Chunk!.Archetype);
 
-    /// <summary>The archetype with one type less.</summary>
-    public EntityArchetype Without(EntityArchetype archetype, ComponentType type) => new(Without(Valid(archetype), type.TypeIndex));
+    /// <summary>The number of archetypes made so far (they are never removed).</summary>
+    public int ArchetypeCount => _archetypes.Count;
+
+    /// <summary>The archetype with one type more (the same archetype when it has the type already).</summary>
+    public EntityArchetype With(EntityArchetype archetype, ComponentType type)
+    {
+        var arch = Valid(archetype);
+        return arch.Has(type.TypeIndex) ? archetype : new(With(arch, type.TypeIndex));
+    }
+
+    /// <summary>The archetype with one type less (the same archetype when it lacks the type).</summary>
+    public EntityArchetype Without(EntityArchetype archetype, ComponentType type)
+    {
+        var arch = Valid(archetype);
+        return arch.Has(type.TypeIndex) ? new(Without(arch, type.TypeIndex)) : archetype;
+    }
 
     /// <summary>
     /// Gives an archetype room for <paramref name="rows"/> entities now, so that creating or moving that many into it
@@ -536,17 +563,20 @@ public sealed partial class EntityManager
 
     private Archetype ArchetypeOf(ReadOnlySpan<ComponentType> types)
     {
-        var ids = new int[types.Length];
+        // Sorted and without repeats on the stack: finding an archetype that exists allocates nothing.
+        const int kStackTypes = 64;
+        Span<int> ids = types.Length <= kStackTypes ? stackalloc int[types.Length] : new int[types.Length];
         for (int i = 0; i < types.Length; i++)
             ids[i] = types[i].TypeIndex;
-        Array.Sort(ids);
+        ids.Sort();
         int n = ids.Length == 0 ? 0 : 1;
         for (int i = 1; i < ids.Length; i++)
         {
             if (ids[i] != ids[n - 1])
                 ids[n++] = ids[i];
         }
-        return GetOrCreateArchetype(ids.AsSpan(0, n).ToArray());
+        ReadOnlySpan<int> set = ids[..n];
+        return _byTypes.GetAlternateLookup<ReadOnlySpan<int>>().TryGetValue(set, out var found) ? found : GetOrCreateArchetype(set.ToArray());
     }
 
     internal Archetype With(Archetype arch, int typeId)
@@ -583,22 +613,34 @@ public sealed partial class EntityManager
         _byTypes[sortedTypes] = arch;
         foreach (var query in _queries)
             query.Offer(arch);
+        // The storage of its buffers too: the first entity to carry one then allocates no store.
+        foreach (int t in sortedTypes)
+        {
+            if (ComponentTypes.Info(t).IsBuffer)
+                Store(t);
+        }
         return arch;
     }
 
-    private sealed class TypeSetComparer : IEqualityComparer<int[]>
+    private sealed class TypeSetComparer : IEqualityComparer<int[]>, IAlternateEqualityComparer<ReadOnlySpan<int>, int[]>
     {
         public static readonly TypeSetComparer Instance = new();
 
         public bool Equals(int[]? x, int[]? y) => x.AsSpan().SequenceEqual(y);
 
-        public int GetHashCode(int[] obj)
+        public int GetHashCode(int[] obj) => GetHashCode((ReadOnlySpan<int>)obj);
+
+        public bool Equals(ReadOnlySpan<int> alternate, int[] other) => alternate.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<int> alternate)
         {
             var hash = new HashCode();
-            foreach (int t in obj)
+            foreach (int t in alternate)
                 hash.Add(t);
             return hash.ToHashCode();
         }
+
+        public int[] Create(ReadOnlySpan<int> alternate) => alternate.ToArray();
     }
 
     /// <summary>Original -> copy, for the handful of members of a linked group.</summary>

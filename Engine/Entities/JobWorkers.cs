@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Engine.Entities;
@@ -8,28 +9,55 @@ internal interface IParallelWork
 }
 
 /// <summary>
-/// A fixed set of worker threads for parallel jobs. A run wakes only as many helpers as it asks for, the caller
-/// takes part, items are handed out by an atomic counter, and the call returns as soon as every item is done:
-/// a helper that wakes late finds nothing left and goes back to sleep without holding the caller up. Nothing
-/// allocates per run.
+/// A fixed set of worker threads for parallel jobs. A run asks for as many helpers as its rows are worth, the
+/// caller takes part, and items are handed out by one claim word that holds the run's number beside the next
+/// item: a helper that comes late, even from an earlier run, claims nothing, so the caller returns as soon as
+/// every item is done and waits for nobody who only looked in. A helper that finished a run keeps watching for
+/// the next one a little before it sleeps (the jobs of a frame come in bursts), and a sleeping helper is woken
+/// by the one above it in a tree, so no single thread pays for all the wake-ups. Nothing allocates per run.
 /// </summary>
 internal static class JobWorkers
 {
+    /// <summary>
+    /// How long a helper watches for the next run after its last one before it sleeps: longer than the gaps
+    /// between the jobs of one frame, short enough that an idle game does not keep the cores busy.
+    /// </summary>
+    private const int kWatchMicroseconds = 300;
+
+    private static readonly long s_watchTicks = Stopwatch.Frequency * kWatchMicroseconds / 1_000_000;
     private static readonly object s_gate = new();
     private static readonly object s_errorGate = new();
-    private static readonly SemaphoreSlim s_wake = new(0);
-    private static readonly ManualResetEventSlim s_done = new(false);
-    private static Thread[]? s_threads;
-    private static IParallelWork? s_work;
-    private static int s_next;
-    private static int s_total;
-    private static int s_completed;
-    private static int s_inside;
-    private static Exception? s_error;
-    private static int s_errorIndex;
+    private static readonly ManualResetEventSlim s_done = new(false, 0);
+
+    // Runs take the two slots by turns: while the claim word names run N, nobody writes slot N % 2.
+    private static readonly RunSlot[] s_slots = [new(), new()];
+    private static Worker[]? s_workers;
+    private static int s_run;
+
+    /// <summary>The current run's number (high half) and the next item to hand out (low half).</summary>
+    private static long s_claim;
 
     [ThreadStatic]
     private static int t_lane;
+
+    private sealed class RunSlot
+    {
+        public IParallelWork? Work;
+        public int Total;
+        public int Helpers;
+        public int Completed;
+        public Exception? Error;
+        public int ErrorIndex;
+    }
+
+    private sealed class Worker(int index)
+    {
+        public readonly int Index = index;
+        public readonly ManualResetEventSlim Wake = new(false, 0);
+
+        /// <summary>1 while the worker sleeps (or is about to) and nobody has woken it yet.</summary>
+        public int Sleeping;
+    }
 
     /// <summary>The number of worker threads besides the caller.</summary>
     public static int WorkerCount { get; } = Math.Max(0, Environment.ProcessorCount - 1);
@@ -77,89 +105,159 @@ internal static class JobWorkers
         }
         lock (s_gate)
         {
-            EnsureThreads();
-            s_total = count;
-            s_next = -1;
-            s_completed = 0;
-            s_error = null;
-            s_errorIndex = int.MaxValue;
-            s_done.Reset();
-            // Published last: a helper that sees the work sees the counters of this run.
-            Volatile.Write(ref s_work, work);
-            s_wake.Release(helpers);
+            var workers = EnsureThreads();
+            // 0 is the number no run has, the one every helper starts out having seen.
+            int run = ++s_run == 0 ? ++s_run : s_run;
+            var slot = s_slots[run & 1];
+            slot.Work = work;
+            slot.Total = count;
+            slot.Helpers = helpers;
+            slot.Completed = 0;
+            slot.Error = null;
+            slot.ErrorIndex = int.MaxValue;
+            // Published last: a helper that sees this run's number sees its slot filled in.
+            Volatile.Write(ref s_claim, (long)run << 32);
+            WakeChildren(workers, 0, helpers);
             t_lane = 1;
             try
             {
-                Drain(work);
+                Drain(run, slot);
             }
             finally
             {
                 t_lane = 0;
             }
-            if (Volatile.Read(ref s_completed) < count)
-                s_done.Wait();
-            Volatile.Write(ref s_work, null);
-            // Helpers that took the work before it was withdrawn are on their way out; the next run must not
-            // hand them its items as this run's.
-            var spin = new SpinWait();
-            while (Volatile.Read(ref s_inside) != 0)
-                spin.SpinOnce(-1);
-            if (s_error != null)
-                ExceptionDispatchInfo.Throw(s_error);
+            AwaitCompletion(slot);
+            slot.Work = null;
+            if (slot.Error != null)
+                ExceptionDispatchInfo.Throw(slot.Error);
         }
     }
 
-    private static void Drain(IParallelWork work)
+    /// <summary>Claims and runs items of <paramref name="run"/> until none is left or a later run has begun.</summary>
+    private static void Drain(int run, RunSlot slot)
     {
-        int total = s_total;
-        int i;
-        while ((i = Interlocked.Increment(ref s_next)) < total)
+        while (true)
         {
+            long claim = Volatile.Read(ref s_claim);
+            int i = (int)claim;
+            // A claim of an earlier run fails here or in the exchange: its slot may already hold another run.
+            if ((int)(claim >> 32) != run || i >= slot.Total)
+                return;
+            if (Interlocked.CompareExchange(ref s_claim, claim + 1, claim) != claim)
+                continue;
             try
             {
-                work.Execute(i);
+                slot.Work!.Execute(i);
             }
             catch (Exception ex)
             {
                 // The failure of the lowest item wins, so the same error surfaces whatever the timing.
                 lock (s_errorGate)
                 {
-                    if (i < s_errorIndex)
+                    if (i < slot.ErrorIndex)
                     {
-                        s_errorIndex = i;
-                        s_error = ex;
+                        slot.ErrorIndex = i;
+                        slot.Error = ex;
                     }
                 }
             }
-            if (Interlocked.Increment(ref s_completed) == total)
+            if (Interlocked.Increment(ref slot.Completed) == slot.Total)
                 s_done.Set();
         }
     }
 
-    private static void EnsureThreads()
+    /// <summary>The caller's wait for the items that helpers still hold: a short watch, then sleep.</summary>
+    private static void AwaitCompletion(RunSlot slot)
     {
-        if (s_threads != null)
-            return;
-        s_threads = new Thread[WorkerCount];
-        for (int i = 0; i < WorkerCount; i++)
+        int total = slot.Total;
+        long until = Stopwatch.GetTimestamp() + s_watchTicks;
+        var spin = new SpinWait();
+        while (Volatile.Read(ref slot.Completed) < total)
         {
-            int lane = i + 2;
-            s_threads[i] = new Thread(() => WorkerLoop(lane)) { IsBackground = true, Name = $"Entities worker {i}" };
-            s_threads[i].Start();
+            if (Stopwatch.GetTimestamp() < until)
+            {
+                spin.SpinOnce(-1);
+                continue;
+            }
+            // Reset before the check: a Set from this run's last item then wakes the wait, one from an earlier
+            // run only makes the loop look again.
+            s_done.Reset();
+            if (Volatile.Read(ref slot.Completed) < total)
+                s_done.Wait();
         }
     }
 
-    private static void WorkerLoop(int lane)
+    /// <summary>
+    /// Wakes the sleeping helpers below a node of the wake tree (node 0 is the caller, node k + 1 worker k) among
+    /// the first <paramref name="helpers"/>.
+    /// </summary>
+    private static void WakeChildren(Worker[] workers, int node, int helpers)
     {
-        t_lane = lane;
+        for (int k = 2 * node; k < 2 * node + 2 && k < helpers; k++)
+        {
+            var w = workers[k];
+            if (Interlocked.Exchange(ref w.Sleeping, 0) == 1)
+                w.Wake.Set();
+        }
+    }
+
+    private static Worker[] EnsureThreads()
+    {
+        if (s_workers != null)
+            return s_workers;
+        var workers = new Worker[WorkerCount];
+        for (int i = 0; i < WorkerCount; i++)
+            workers[i] = new Worker(i);
+        s_workers = workers;
+        for (int i = 0; i < WorkerCount; i++)
+        {
+            var w = workers[i];
+            new Thread(() => WorkerLoop(workers, w)) { IsBackground = true, Name = $"Entities worker {i}" }.Start();
+        }
+        return workers;
+    }
+
+    private static void WorkerLoop(Worker[] workers, Worker me)
+    {
+        t_lane = me.Index + 2;
+        int seen = 0;
+        long watchUntil = 0;
         while (true)
         {
-            s_wake.Wait();
-            Interlocked.Increment(ref s_inside);
-            var work = Volatile.Read(ref s_work);
-            if (work != null)
-                Drain(work);
-            Interlocked.Decrement(ref s_inside);
+            int run = AwaitRun(me, seen, watchUntil);
+            seen = run;
+            var slot = s_slots[run & 1];
+            if (me.Index >= slot.Helpers)
+                continue;
+            WakeChildren(workers, me.Index + 1, slot.Helpers);
+            Drain(run, slot);
+            watchUntil = Stopwatch.GetTimestamp() + s_watchTicks;
+        }
+    }
+
+    /// <summary>The number of the first run after <paramref name="seen"/>: watched for until <paramref name="watchUntil"/>, then slept for.</summary>
+    private static int AwaitRun(Worker me, int seen, long watchUntil)
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            int run = (int)(Volatile.Read(ref s_claim) >> 32);
+            if (run != seen)
+                return run;
+            if (Stopwatch.GetTimestamp() < watchUntil)
+            {
+                spin.SpinOnce(-1);
+                continue;
+            }
+            me.Wake.Reset();
+            // The exchange orders the flag before the look at the claim word; the caller publishes the run before
+            // it reads the flag, so one of the two sees the other.
+            Interlocked.Exchange(ref me.Sleeping, 1);
+            run = (int)(Volatile.Read(ref s_claim) >> 32);
+            if (run == seen)
+                me.Wake.Wait();
+            Interlocked.Exchange(ref me.Sleeping, 0);
         }
     }
 }

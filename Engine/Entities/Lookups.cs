@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Entities;
 
@@ -71,6 +72,20 @@ public readonly struct ComponentLookup<T>
         }
         value = default;
         return false;
+    }
+
+    /// <summary>
+    /// Starts loading the record of where the entity lives, so that a <see cref="Prefetch"/> of it a little later
+    /// does not wait for memory. Loops that know their random accesses some entities ahead issue both: this one
+    /// further ahead, <see cref="Prefetch"/> nearer. Hints only: nothing is read or checked.
+    /// </summary>
+    public void PrefetchLocation(Entity e) => _em.PrefetchInfo(e);
+
+    /// <summary>Starts loading the entity's component into the cache; does nothing when it has none.</summary>
+    public unsafe void Prefetch(Entity e)
+    {
+        if (Sse.IsSupported && _em.TryLocate(e, _typeId, out var chunk, out int col, out int row))
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<Column<T>>(chunk.Columns[col]).Data[row]));
     }
 
     /// <summary>Whether the entity's enableable component is on.</summary>

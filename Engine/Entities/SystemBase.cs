@@ -10,7 +10,8 @@ public abstract class SystemBase
 {
     private readonly List<EntityQuery> _required = [];
     private readonly List<EntityQuery> _queries = [];
-    private EntityCommandBuffer? _commandBuffer;
+    // Made with the system, so that its first use in a frame of a match allocates nothing.
+    private readonly EntityCommandBuffer _commandBuffer = new();
     private bool _requireMatching;
 
     /// <summary>The world the system belongs to.</summary>
@@ -37,7 +38,17 @@ public abstract class SystemBase
     /// The system's own command buffer. Whatever is still recorded in it when <see cref="OnUpdate"/> returns is
     /// played back at once, so the next system of the frame sees the changes.
     /// </summary>
-    protected EntityCommandBuffer CommandBuffer => _commandBuffer ??= new EntityCommandBuffer();
+    protected EntityCommandBuffer CommandBuffer => _commandBuffer;
+
+    /// <summary>
+    /// Gives the system's own command buffer room for <paramref name="commands"/> commands in one update, so that
+    /// a system whose work grows with the world records it without allocating.
+    /// </summary>
+    public void ReserveCommands(int commands) => _commandBuffer.Reserve(commands);
+
+    /// <summary>Gives the system's own command buffer room for <paramref name="values"/> values of <typeparamref name="T"/> in one update.</summary>
+    public void ReserveCommandValues<T>(int values)
+        where T : struct => _commandBuffer.Reserve<T>(values);
 
     /// <summary>Updates the system when it is enabled and its conditions hold.</summary>
     public void Update()
@@ -54,10 +65,10 @@ public abstract class SystemBase
         catch
         {
             // A failed update must not leave half its changes to be played back in the next frame.
-            _commandBuffer?.Clear();
+            _commandBuffer.Clear();
             throw;
         }
-        if (_commandBuffer is { IsEmpty: false })
+        if (!_commandBuffer.IsEmpty)
             _commandBuffer.Playback(EntityManager);
         // Whatever is written after this update is newer than anything it saw.
         ++em.ChangeVersion;

@@ -110,6 +110,12 @@ public sealed class World : IDisposable
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
         foreach (var type in types)
             GetOrCreateSystem(type);
+        // The groups settle their order now rather than in the first frame that updates them.
+        foreach (var system in _systems)
+        {
+            if (system is ComponentSystemGroup group)
+                _ = group.Systems;
+        }
     }
 
     /// <summary>Advances the clock by <paramref name="deltaTime"/> and runs the three phases.</summary>

@@ -25,8 +25,18 @@ public sealed class ParticleBurst : Renderer
     private Random _random = new(1);
     private float _z;
 
-    /// <summary>Particles per burst.</summary>
-    public int count { get; set; } = 16;
+    private int _particles = 16;
+
+    /// <summary>Particles per burst; setting it makes their storage, which copies of the object take with them.</summary>
+    public int count
+    {
+        get => _particles;
+        set
+        {
+            _particles = value;
+            Reserve();
+        }
+    }
 
     /// <summary>Seconds each particle lives.</summary>
     public float lifetime { get; set; } = 0.6f;
@@ -60,11 +70,7 @@ public sealed class ParticleBurst : Renderer
     /// <summary>Starts a new burst at the object's current position (the previous one, if any, ends).</summary>
     public void Play()
     {
-        if (_position.Length < count)
-        {
-            _position = new float2[count];
-            _velocity = new float2[count];
-        }
+        Reserve();
         s_seed = s_seed * 747796405u + 2891336453u;
         _random.InitState(s_seed | 1);
         float3 origin = transform.position;
@@ -79,6 +85,15 @@ public sealed class ParticleBurst : Renderer
     }
 
     public void Stop() => _count = 0;
+
+    private void Reserve()
+    {
+        if (_position.Length < _particles)
+        {
+            _position = new float2[_particles];
+            _velocity = new float2[_particles];
+        }
+    }
 
     // A copy would otherwise fly the original's particles: storage of its own, with the same particles in it.
     protected internal override void OnCloned(Component original)

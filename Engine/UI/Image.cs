@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Scene;
 using Engine.UI.Layout;
 
 namespace Engine.UI;
@@ -21,6 +22,22 @@ public sealed class Image : MaskableGraphic, ILayoutElement
 
     /// <inheritdoc />
     public override Texture? mainTexture => _sprite?.texture;
+
+    /// <summary>
+    /// Takes the pointer only inside the ellipse that fills the rectangle, not in its corners: a round button over
+    /// something that wants the corners' touches.
+    /// </summary>
+    public bool roundHitArea { get; set; }
+
+    /// <inheritdoc />
+    public override bool IsRaycastLocationValid(float2 screenPoint, Camera? eventCamera)
+    {
+        if (!roundHitArea)
+            return true;
+        Rect r = rectTransform.rect;
+        float2 d = (RectTransformUtility.ScreenPointToLocal(rectTransform, screenPoint) - r.center) / (r.size / 2);
+        return math.lengthsq(d) <= 1;
+    }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

@@ -15,6 +15,13 @@ public sealed class EntityList : IDisposable
     /// <summary>An empty list with room for <paramref name="capacity"/> entities.</summary>
     public EntityList(int capacity) => _items = new Entity[Math.Max(capacity, 0)];
 
+    /// <summary>Makes room for <paramref name="capacity"/> entities, so adding up to that many allocates nothing.</summary>
+    public void EnsureCapacity(int capacity)
+    {
+        if (IsCreated && _items.Length < capacity)
+            Array.Resize(ref _items, capacity);
+    }
+
     /// <summary>False once disposed.</summary>
     public bool IsCreated { get; private set; } = true;
 

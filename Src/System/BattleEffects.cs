@@ -19,6 +19,12 @@ public static class BattleEffects
     private const int kBombParticles = 24;
     private const float kBombBurstSize = 0.35f;
 
+    // Explosions alive at once that a match's set-up makes ready: the drone bursts of two seconds in the largest
+    // battles of the shipped levels (up to 80 seen), a few ship bursts and bomb blasts. More make their own copy.
+    private const int kReadyDroneBursts = 128;
+    private const int kReadyMotherShipBursts = 8;
+    private const int kReadyBombBursts = 16;
+
     private static ParticleBurst? s_drone;
     private static ParticleBurst? s_motherShip;
     private static ParticleBurst? s_bomb;
@@ -44,6 +50,28 @@ public static class BattleEffects
         else
             effect.sceneObject.SetActive(true);
         PoolObjectTimedRecycler.Shared.Add(pool, effect, life);
+    }
+
+    /// <summary>
+    /// Fills the pools with copies of the three explosions and gives the recycler room for them all, so a battle
+    /// makes none while it plays. Match set-up calls it; the teardown's purge empties the pools again.
+    /// </summary>
+    public static void Prepare()
+    {
+        Fill(DroneExplodeVfx, kReadyDroneBursts);
+        Fill(MotherShipExplodeVfx, kReadyMotherShipBursts);
+        Fill(BombExplodeVfx, kReadyBombBursts);
+        PoolObjectTimedRecycler.Shared.EnsureRoom(kReadyDroneBursts + kReadyMotherShipBursts + kReadyBombBursts);
+    }
+
+    private static void Fill(ParticleBurst template, int count)
+    {
+        var pool = PrefabInstancePool<ParticleBurst>.Get(template);
+        var taken = new ParticleBurst[count];
+        for (int i = 0; i < count; i++)
+            taken[i] = pool.Get();
+        foreach (var effect in taken)
+            pool.Put(effect);
     }
 
     private static ParticleBurst Alive(ref ParticleBurst? template, string name, int count, float size, float maxSpeed, Color color)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Entities;
 using MyCode.Components;
 using MyCode.Configs;
@@ -13,6 +14,7 @@ public sealed class CountDronesSystem : SystemBase
 {
     private EntityQuery _query = null!;
     private EntityQuery _motherShipQuery = null!;
+    private EntityQuery _counts = null!;
 
     protected override void OnCreate()
     {
@@ -20,11 +22,13 @@ public sealed class CountDronesSystem : SystemBase
         RequireForUpdate<GameConfigs>();
         _query = GetEntityQuery(QueryBuilder().WithAll<Drone, Camp>());
         _motherShipQuery = GetEntityQuery(QueryBuilder().WithAll<MainShipData, Camp>());
+        // Made here rather than by the first frame's singleton lookup.
+        _counts = GetEntityQuery(QueryBuilder().WithAll<CampDroneCount>());
     }
 
     protected override void OnUpdate()
     {
-        var counts = GetSingletonBuffer<CampDroneCount>().AsSpan();
+        var counts = EntityManager.GetBuffer<CampDroneCount>(_counts.GetSingletonEntity()).AsSpan();
         counts.Clear();
         Count(_query, counts);
         Count(_motherShipQuery, counts);
@@ -34,8 +38,17 @@ public sealed class CountDronesSystem : SystemBase
     {
         foreach (var chunk in query.Chunks)
         {
-            foreach (var camp in chunk.GetReadOnlySpan<Camp>())
-                counts[camp.Id].Count++;
+            // Units of one camp lie side by side (an island's drones, a group's): a run of them is added at once.
+            var ids = MemoryMarshal.Cast<Camp, int>(chunk.GetReadOnlySpan<Camp>());
+            while (!ids.IsEmpty)
+            {
+                int id = ids[0];
+                int run = ids.IndexOfAnyExcept(id);
+                if (run < 0)
+                    run = ids.Length;
+                counts[id].Count += run;
+                ids = ids[run..];
+            }
         }
     }
 }

@@ -35,6 +35,9 @@ public sealed class DroneBattleSystem : SystemBase
     /// <summary>Seconds an explosion lives before it goes back to its pool.</summary>
     public const float kDroneExplodeTime = 2f, kMotherShipExplodeTime = 5f;
 
+    /// <summary>How many drones ahead a target's transform is fetched: about one memory wait's worth of drones.</summary>
+    private const int kPrefetchAhead = 4;
+
     private EntityQuery _drones = null!;
     private EntityArchetype _beam;
 
@@ -77,7 +80,14 @@ public sealed class DroneBattleSystem : SystemBase
             var transforms = chunk.GetSpan<LocalTransform2D>();
             var battles = chunk.GetSpan<DroneBattle>();
             for (int i = 0; i < battles.Length; i++)
+            {
+                // The targets lie anywhere in memory: their places are asked for well ahead, their transforms nearer.
+                if (i + 2 * kPrefetchAhead < battles.Length)
+                    pass.Transforms.PrefetchLocation(battles[i + 2 * kPrefetchAhead].Target);
+                if (i + kPrefetchAhead < battles.Length)
+                    pass.Transforms.Prefetch(battles[i + kPrefetchAhead].Target);
                 pass.Fight(ref rand, ids[i].Id, drones[i], attacks[i].Value, ref transforms[i], ref battles[i]);
+            }
         }
     }
 

@@ -32,6 +32,7 @@ public sealed class Tutorial2 : Tutorial
     private const float kDimSeconds = 0.3f;
 
     private Entity _island;
+    private bool _handOnIsland;
 
     private static IslandUI Panel => IslandUI.Instance!;
 
@@ -64,6 +65,7 @@ public sealed class Tutorial2 : Tutorial
                 Panel.ClickWeaponCandidate(kWeapon);
                 break;
             case 3:
+                FollowIsland(false);
                 Controller.HideHand();
                 Panel.Show(_island);
                 break;
@@ -76,6 +78,30 @@ public sealed class Tutorial2 : Tutorial
     {
         var rs = GameState.Instance!.RuntimeState!;
         _island = rs.GetCampIslands(rs.Camp)[0];
+        FollowIsland(true);
+        PlaceHandOnIsland();
+    }
+
+    // The hand stays on the island while the map moves under it.
+    private void FollowIsland(bool follow)
+    {
+        if (follow == _handOnIsland || CameraController.Instance is not { } camera)
+            return;
+        _handOnIsland = follow;
+        if (follow)
+            camera.CameraPositionChanged += PlaceHandOnIsland;
+        else
+            camera.CameraPositionChanged -= PlaceHandOnIsland;
+    }
+
+    protected override void OnDestroy()
+    {
+        FollowIsland(false);
+        base.OnDestroy();
+    }
+
+    private void PlaceHandOnIsland()
+    {
         float2 pos = World.Default!.EntityManager.GetComponent<Components.LocalTransform2D>(_island).Position;
         // A screen point carries the camera's distance as z; the overlay's plane is at 0.
         float2 screen = Camera.main!.WorldToScreenPoint(new float3(pos, 0)).xy;

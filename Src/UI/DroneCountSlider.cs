@@ -176,20 +176,23 @@ public sealed class DroneCountSlider : MaskableGraphic, IPointerDownHandler, IBe
             return;
         float2 p = World.Default!.EntityManager.GetComponent<LocalTransform2D>(_anchorPlanet).Position;
         float3 screen = cam.Camera.WorldToScreenPoint(new float3(p.x, p.y, 0));
+        float rowHeight = MotherShipRowRT?.rect.height ?? 0;
+        // The ship row stands one and a half row heights below the slider's rim, or as far above it where the
+        // room kept for the ads banner would hide it.
+        float scale = rectTransform.lossyScale.y;
+        float side = screen.y - (Radius + kRowBelowRim * rowHeight) * scale < AdsInterface.kBannerSpace * scale ? 1 : -1;
         // The panel first: moving it moves its children, which are then put in place on the screen.
         if (PanelRT is { } panel)
         {
-            float rowHeight = MotherShipRowRT?.rect.height ?? 0;
             float width = MathF.Max(2 * Radius, MotherShipRowRT?.rect.width ?? 0);
-            // The row stands one and a half row heights below the slider's rim (see below).
             panel.sizeDelta = new float2(width, 2 * Radius + kRowBelowRim * rowHeight);
-            panel.position = new float3(screen.x, screen.y - kRowBelowRim / 2 * rowHeight * panel.lossyScale.y, 0);
+            panel.position = new float3(screen.x, screen.y + side * kRowBelowRim / 2 * rowHeight * panel.lossyScale.y, 0);
         }
         rectTransform.position = new float3(screen.x, screen.y, 0);
         if (ConfirmBtnRT is { } button)
             button.position = rectTransform.position;
         if (MotherShipRowRT is { } row)
-            row.anchoredPosition = rectTransform.anchoredPosition - new float2(0, Radius + (kRowBelowRim - 0.5f) * row.rect.height);
+            row.anchoredPosition = rectTransform.anchoredPosition + new float2(0, side * (Radius + (kRowBelowRim - 0.5f) * rowHeight));
     }
 
     /// <summary>The share a pointer in direction (x, y) from the centre chooses: 0 at the top, clockwise to 1.</summary>

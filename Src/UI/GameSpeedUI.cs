@@ -27,13 +27,25 @@ public sealed class GameSpeedUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (GameState.Instance?.RuntimeState is { } rs)
+        if (GameState.Instance?.RuntimeState is { } rs && HasButton(rs.CurPlaySpeedShift))
             SetPlaySpeed(rs.CurPlaySpeedShift);
+    }
+
+    // Added during a match, the buttons are set after it woke: their colours follow before its first frame,
+    // and the speed is left as it is.
+    protected override void Start()
+    {
+        if (GameState.Instance?.RuntimeState is not { } rs || !HasButton(rs.CurPlaySpeedShift))
+            return;
+        for (int i = 0; i < Btns.Length; i++)
+            Btns[i].color = i == rs.CurPlaySpeedShift - 1 ? kSelectedColor : kNormalColor;
     }
 
     protected override void OnDisable()
     {
-        if (GameState.Instance?.RuntimeState is { } rs)
+        if (GameState.Instance?.RuntimeState is { } rs && HasButton(rs.CurPlaySpeedShift))
             Btns[rs.CurPlaySpeedShift - 1].color = kNormalColor;
     }
+
+    private bool HasButton(int speed) => speed <= Btns.Length;
 }

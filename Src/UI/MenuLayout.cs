@@ -22,6 +22,10 @@ public static class MenuLayout
     private const float kGiftPulse = 0.08f, kGiftPulseLength = 1.2f;
     private const float kGiftRowY = -420, kGiftSize = 180;
 
+    // The zodiac detail: its width, and in a wide window its height (over the whole list, as upright), the offset
+    // of its two columns from the middle and the room above the explanations.
+    private const float kDetailWidth = 1180, kWideDetailHeight = 960, kWideColumn = 590, kWideTextsTop = 150;
+
     private static readonly Color kBackground = new(0.05f, 0.07f, 0.16f, 1);
     private static readonly Color kPanel = new(0.12f, 0.15f, 0.3f, 0.96f);
     private static readonly Color kAccent = new(0.25f, 0.6f, 1, 1);
@@ -148,7 +152,8 @@ public static class MenuLayout
 
         RectTransform picture = Rect(page, "Constellation", new float2(0.5f, 0.5f), new float2(800, 800), new float2(0, 230));
         ui.ConstellationRoot = picture;
-        ui.ConstellationNameText = Text(Rect(page, "ConstellationName", new float2(0.5f, 0.5f), new float2(900, 110), new float2(0, -230)), 60);
+        RectTransform name = Rect(page, "ConstellationName", new float2(0.5f, 0.5f), new float2(900, 110), new float2(0, -230));
+        ui.ConstellationNameText = Text(name, 60);
 
         RectTransform pvp = Rect(page, "Pvp", new float2(0, 0.5f), new float2(260, 130), new float2(180, -560));
         ui.PvpBtn = Btn(pvp, kAccent, static () => { });
@@ -157,6 +162,13 @@ public static class MenuLayout
         RectTransform special = Rect(page, "SpecialGift", new float2(1, 0.5f), new float2(180, 180), new float2(-160, 560));
         Btn(special, kGold, ui.ShowSpecialGiftOffer, Circle);
         ui.SpecialGiftRT = special;
+
+        // A wide window is short: the picture and its name move to the left, the side buttons into the right.
+        var wide = page.sceneObject.AddComponent<OrientationLayout>();
+        wide.Add(picture, new(new float2(0.5f, 0.5f), picture.sizeDelta, new float2(-700, 80), Scale: 0.6f));
+        wide.Add(name, new(new float2(0.5f, 0.5f), name.sizeDelta, new float2(-700, -210)));
+        wide.Add(pvp, new(new float2(1, 0), pvp.sizeDelta, new float2(-460, kNavBarHeight + 260)));
+        wide.Add(special, new(new float2(1, 0.5f), special.sizeDelta, new float2(-160, 200)));
 
         RectTransform confirm = Stretch(page, "SpecialOffer");
         Img(confirm, S(White), kDim);
@@ -209,6 +221,8 @@ public static class MenuLayout
         popup.anchorMax = new float2(1, 0);
         popup.pivot = new float2(0.5f, 0);
         nav.PopupTr = popup;
+        // An open page of the upright window leaves the header above it in sight; a shorter window keeps that room.
+        nav.TopRoom = Canvas.kDefaultReferenceResolution.y - AdsInterface.kBannerSpace - kNavBarHeight - NavBarUI.kHeight;
         nav.LevelupUI = BuildLevelup(popup, main);
         nav.ShopUI = BuildShop(popup);
 
@@ -365,15 +379,22 @@ public static class MenuLayout
             Img(Stretch(entry, "Icon", kEntryInset), ui.Icons[i], Color.white).raycastTarget = false;
         }
 
-        RectTransform detail = Rect(screen, "Detail", new float2(0.5f, 0), new float2(1180, 1500), float2.zero);
+        RectTransform detail = Rect(screen, "Detail", new float2(0.5f, 0), new float2(kDetailWidth, 1500), float2.zero);
         detail.pivot = new float2(0.5f, 0);
         Img(detail, S(White), kPanel with { a = 1 });
         detail.sceneObject.AddComponent<CanvasGroup>();
         ui.ConstellationDetailUI = detail;
-        ui.TitleText = Text(Rect(detail, "Title", new float2(0.5f, 1), new float2(1000, 130), new float2(0, -100)), 72);
+        // A wide window is too short for the column: the texts that name the constellation and its properties,
+        // the buff and the button go to the left, the explanations to the right.
+        var wide = detail.sceneObject.AddComponent<OrientationLayout>();
+        float2 top = new(0.5f, 1), bottom = new(0.5f, 0);
+        RectTransform title = Rect(detail, "Title", top, new float2(1000, 130), new float2(0, -100));
+        ui.TitleText = Text(title, 72);
+        wide.Add(title, new(top, title.sizeDelta, new float2(-kWideColumn, -100)));
         Label Property(int i, string name)
         {
-            RectTransform p = Rect(detail, name, new float2(0.5f, 1), new float2(340, 100), new float2((i - 1) * 360, -240));
+            RectTransform p = Rect(detail, name, top, new float2(340, 100), new float2((i - 1) * 360, -240));
+            wide.Add(p, new(top, p.sizeDelta, new float2((i - 1) * 360 - kWideColumn, -240)));
             var label = Text(p, 46);
             Img(Rect(p, "Underline", new float2(0.5f, 0), new float2(260, 8), new float2(0, 4)), S(White), ui.PropertyUnderlineColor);
             var btn = p.sceneObject.AddComponent<Button>();
@@ -383,13 +404,15 @@ public static class MenuLayout
         ui.PhaseText = Property(0, "Phase");
         ui.YinYangText = Property(1, "YinYang");
         ui.CategoryText = Property(2, "Category");
-        RectTransform propDesc = Rect(detail, "PropertyDesc", new float2(0.5f, 1), new float2(1060, 200), new float2(0, -400));
+        RectTransform propDesc = Rect(detail, "PropertyDesc", top, new float2(1060, 200), new float2(0, -400));
+        wide.Add(propDesc, new(top, propDesc.sizeDelta, new float2(kWideColumn, -kWideTextsTop - 100)));
         ui.ZodiacPropertyDescText = Text(propDesc, 38, TextAnchor.UpperLeft);
         ui.ZodiacPropertyDescText.wordWrap = true;
         propDesc.sceneObject.SetActive(false);
 
-        RectTransform descView = Rect(detail, "Description", new float2(0.5f, 0), new float2(1060, 520), new float2(0, 680));
+        RectTransform descView = Rect(detail, "Description", bottom, new float2(1060, 520), new float2(0, 680));
         descView.pivot = new float2(0.5f, 0);
+        wide.Add(descView, new(bottom, descView.sizeDelta, new float2(kWideColumn, kWideDetailHeight - kWideTextsTop - 520)));
         descView.sceneObject.AddComponent<RectMask2D>();
         var descScroll = descView.sceneObject.AddComponent<ScrollRect>();
         RectTransform descContent = Stretch(descView, "Content");
@@ -398,15 +421,19 @@ public static class MenuLayout
         descScroll.content = descContent;
         descScroll.viewport = descView;
         ui.ZodiacDescScroll = descScroll;
-        ui.BuffDescText = Text(Rect(detail, "Buff", new float2(0.5f, 0), new float2(1060, 140), new float2(0, 560)), 44);
+        RectTransform buff = Rect(detail, "Buff", bottom, new float2(1060, 140), new float2(0, 560));
+        ui.BuffDescText = Text(buff, 44);
         ui.BuffDescText.color = kGold;
+        wide.Add(buff, new(bottom, buff.sizeDelta, new float2(-kWideColumn, 400)));
 
-        RectTransform action = Rect(detail, "Action", new float2(0.5f, 0), new float2(520, 170), new float2(0, 200));
+        RectTransform action = Rect(detail, "Action", bottom, new float2(520, 170), new float2(0, 200));
+        wide.Add(action, new(bottom, action.sizeDelta, new float2(-kWideColumn, 170)));
         Btn(action, kGreen, ui.ClickedConstellationActionButton);
         RectTransform adsIcon = Rect(action, "Ads", new float2(0, 0.5f), new float2(70, 70), new float2(70, 0));
         Img(adsIcon, S(Play), Color.white);
         ui.AdsIcon = adsIcon.sceneObject;
         ui.ButtonText = TextIn(action, "Text", 60);
+        wide.Add(detail, new(bottom, new float2(2 * kDetailWidth, kWideDetailHeight), null));
         detail.sceneObject.SetActive(false);
         return ui;
     }

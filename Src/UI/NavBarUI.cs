@@ -36,6 +36,9 @@ public sealed class NavBarUI : Behaviour
     public Image? ShopImg;
     public RectTransform? PopupTr;
 
+    /// <summary>Room kept above an open page for the main page's header (level and money), in a window too short for <see cref="kHeight"/>.</summary>
+    public float TopRoom;
+
     private EPage _curPage = EPage.Main;
 
     /// <summary>The open page.</summary>
@@ -89,7 +92,17 @@ public sealed class NavBarUI : Behaviour
         if (!PopupTr)
             return;
         PopupTr!.sizeDelta = float2.zero;
-        PopupTr.TweenSize(new float2(0, kHeight), kPopupDuration);
+        PopupTr.TweenSize(new float2(0, PageHeight), kPopupDuration);
+    }
+
+    /// <summary>The height of an open page: <see cref="kHeight"/>, or what the window leaves under the header.</summary>
+    public float PageHeight
+    {
+        get
+        {
+            float room = PopupTr!.parent is RectTransform parent ? parent.rect.height - PopupTr.anchoredPosition.y - TopRoom : kHeight;
+            return MathF.Min(kHeight, room);
+        }
     }
 
     internal void EnableLabel(Image selection, bool enabled)

@@ -28,6 +28,7 @@ public static class UIBuilder
     private const float kButtonHeight = 170;
     private const float kPanelWidth = 1000;
     private const float kPanelHeight = 1100;
+    private const float kWidePanelHeight = 960;
     private const float kNotifyWidth = 1100;
     private const float kNotifyHeight = 100;
     private const float kNotifyTop = 420;
@@ -148,6 +149,9 @@ public static class UIBuilder
     {
         var panel = Anchored(name, parent, new float2(0.5f), new float2(0.5f), new float2(-kPanelWidth / 2, -kPanelHeight / 2), new float2(kPanelWidth / 2, kPanelHeight / 2));
         panel.sceneObject.AddComponent<Image>().color = kPanelColor;
+        // A wide window is short: the panel, a little lower, stands in the middle of the room above the ads banner.
+        panel.sceneObject.AddComponent<OrientationLayout>().Add(panel,
+            new(new float2(0.5f), new float2(kPanelWidth, kWidePanelHeight), new float2(0, AdsInterface.kBannerSpace / 2)));
         var result = panel.sceneObject.AddComponent<T>();
         // The title picture takes its own size about the middle of the panel's top band.
         result.TitleImg = Anchored("Title", panel, new float2(0.5f, 0.875f), new float2(0.5f, 0.875f), float2.zero, float2.zero)

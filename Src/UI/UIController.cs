@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Services;
 using Engine.Tasks;
@@ -82,6 +83,8 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
     public void StartGame(int constellationIdx, uint? seed)
     {
         var gs = GameState.Instance ?? throw new InvalidOperationException("no GameState: start the game first");
+        // The camera frames the map between the bars from the first frame.
+        FrameMapBetweenBars();
         if (seed is { } s)
             gs.StartGame(constellationIdx, s);
         else
@@ -194,6 +197,36 @@ public sealed class UIController : SingleInstanceAwakeBehaviour<UIController>
         Analytics.CustomEvent(name, new Dictionary<string, int> { [key] = value, [key2] = value2 });
 
     protected override void Start() => ShowMenuAfterFirstFrame().Forget();
+
+    // The window may change its size during a match.
+    protected override void Update()
+    {
+        if (GameState.Instance?.IsGaming == true)
+            FrameMapBetweenBars();
+    }
+
+    /// <summary>
+    /// Tells the map camera which screen pixels the match screen covers: the bars and buttons at the top, the room
+    /// kept for the ads banner at the bottom.
+    /// </summary>
+    private void FrameMapBetweenBars()
+    {
+        if (CameraController.Instance is not { } cc)
+            return;
+        float top = MathF.Max(CoveredFromTop(RegionProgressBar), MathF.Max(CoveredFromTop(BackBtn), CoveredFromTop(GameSpeedUI)));
+        float scale = sceneObject.GetComponent<Canvas>()?.scaleFactor ?? 1;
+        cc.SetScreenInsets(AdsInterface.kBannerSpace * scale, top);
+    }
+
+    // Pixels from the screen's top edge down to the element's lower edge (the canvas's units are screen pixels).
+    private static float CoveredFromTop(Component? element)
+    {
+        if (element is null || element.transform is not RectTransform rt)
+            return 0;
+        Span<float3> corners = stackalloc float3[4];
+        rt.GetWorldCorners(corners);
+        return Screen.height - MathF.Min(corners[0].y, corners[2].y);
+    }
 
     // The menu appears one frame after start, once every screen has woken.
     private async ValueTask ShowMenuAfterFirstFrame()

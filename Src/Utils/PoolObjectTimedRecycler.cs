@@ -52,6 +52,13 @@ public class PoolObjectTimedRecycler
         _timedPoolObjects[_timedPoolObjectsCount++] = new STimedPoolObject { Pool = pool, Obj = o, Time = time };
     }
 
+    /// <summary>Makes room for <paramref name="entries"/> entries at once, so adding up to that many allocates nothing.</summary>
+    public void EnsureRoom(int entries)
+    {
+        if (_timedPoolObjects.Length < entries)
+            Array.Resize(ref _timedPoolObjects, entries);
+    }
+
     /// <summary>Recycles the entry of <paramref name="o"/> now; false when it has none.</summary>
     public bool Remove(object o)
     {

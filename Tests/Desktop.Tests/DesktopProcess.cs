@@ -18,16 +18,19 @@ public static class DesktopProcess
 
     /// <param name="args">the executable's command line</param>
     /// <param name="environment">variables to set; a null value removes the variable</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    /// <param name="folder">the folder of the executable to run, the built one when null</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null,
+        string? folder = null)
     {
         var limit = timeout ?? Timeout;
+        folder ??= OutputFolder;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = OutputFolder,
+            WorkingDirectory = folder,
         };
-        start.ArgumentList.Add(Path.Combine(OutputFolder, "IslandDrones.dll"));
+        start.ArgumentList.Add(Path.Combine(folder, "IslandDrones.dll"));
         foreach (string a in args)
             start.ArgumentList.Add(a);
         if (environment != null)

@@ -57,9 +57,10 @@ public class PanelWindowTests
         var start = ReportingGame.Point(g.Until("menu: start button at ")["menu: start button at ".Length..]);
         g.Tap(start);
         g.Until("screen: match");
-        // Esc leaves the match as the back button does, and an interstitial covers the menu.
-        // A key sent to the focused window as the keyboard sends it (a key sent to a named window is not heard).
-        RealMouse.Xdotool("keydown", "Escape", "sleep", "0.2", "keyup", "Escape");
+        // Esc leaves the match as the back button does, and an interstitial covers the menu. A key sent to the
+        // focused window as the keyboard sends it (a key sent to a named window is not heard), down and up with no
+        // pause between: read once a frame, such a tap is lost.
+        RealMouse.Xdotool("keydown", "Escape", "keyup", "Escape");
         g.Until("screen: menu");
         g.Until("ad: AdsInterstitial");
         g.Tap(start);

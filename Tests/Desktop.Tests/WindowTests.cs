@@ -34,6 +34,44 @@ public class WindowTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMissingOrDamagedStringTableSaysTheGameCouldNotStartAndNamesTheFile(bool damaged)
+    {
+        string copy = Directory.CreateTempSubdirectory("islanddrones-test-").FullName;
+        try
+        {
+            CopyFolder(DesktopProcess.OutputFolder, copy);
+            // Every language's table, so the machine's language does not matter.
+            foreach (string table in Directory.GetFiles(Path.Combine(copy, "StreamingAssets", "Lang")))
+            {
+                if (damaged)
+                    File.WriteAllBytes(table, [0xDE, 0x00, 0x00, 0x07]);
+                else
+                    File.Delete(table);
+            }
+
+            var r = DesktopProcess.Run(["--frames", "3"], folder: copy);
+
+            Assert.Equal(DesktopGame.GameStartFailedExitCode, r.ExitCode);
+            Assert.Contains("the game could not start: the string table \"Lang/", r.Stderr);
+            Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]

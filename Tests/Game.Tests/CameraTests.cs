@@ -88,6 +88,52 @@ public sealed class CameraTests
         Assert.True(float.IsFinite(_cam.Camera.orthographicSize));
     }
 
+    // Where a screen row lies on the map, through the camera's own projection.
+    private float MapYAt(float pixelY) => _cam.Camera.ScreenToWorldPoint(new float3(Screen.width / 2f, pixelY, 30)).y;
+
+    [Theory]
+    [InlineData(100, 200)]
+    [InlineData(0, 300)]
+    [InlineData(250, 0)]
+    public void The_map_is_framed_in_the_part_of_the_screen_the_bars_leave_free(float bottom, float top)
+    {
+        _cam.SetScreenInsets(bottom, top);
+        float freeTop = Screen.height - top;
+
+        // Panned as far up and down as it goes: the free part's edges meet the map's edges, not the screen's.
+        _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), 100, 60, false);
+        Assert.Equal(30, MapYAt(freeTop), 3);
+        _cam.transform.position = _cam.ClampPos(new float3(0, -1000, -30), 100, 60, false);
+        Assert.Equal(-30, MapYAt(bottom), 3);
+
+        // A map shorter than the free part sits in its middle.
+        _cam.transform.position = _cam.ClampPos(new float3(0, 5, -30), 100, 10, false);
+        Assert.Equal(0, (MapYAt(bottom) + MapYAt(freeTop)) / 2, 3);
+        var box = _cam.GetViewportAABB();
+        Assert.Equal(MapYAt(freeTop), box.upperBound.y, 3);
+        Assert.Equal(MapYAt(bottom), box.lowerBound.y, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 1170, 17)]          // upright: the level's largest zoom already frames the whole map
+    [InlineData(1170, 540, 18.7826f)]   // wide: only a larger one does; the map's height fills the free part
+    public void The_largest_zoom_frames_the_whole_map_in_the_free_part(int width, int height, float upper)
+    {
+        _loop.SetScreenSize(width, height);
+        _cam.MapSize = new float2(14, 24);
+        _cam.MaxZoom = 17;
+        _cam.SetScreenInsets(70, 125);
+
+        _cam.ZoomTo(1000);
+
+        Assert.Equal(upper, _cam.CurZoom, 3);
+        Assert.Equal(upper / 17, _cam.ZoomStretch, 4);
+        Assert.Equal(1, _cam.ZoomFactor);
+        _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), 14, 24, false);
+        Assert.InRange(MapYAt(height - 125), 12 - 1e-3f, 1000);
+        Assert.InRange(MapYAt(70), -1000, -12 + 1e-3f);
+    }
+
     [Fact]
     public void The_scene_holds_one_control_manager_beside_the_camera()
     {

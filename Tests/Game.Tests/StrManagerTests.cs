@@ -169,6 +169,20 @@ public class StrManagerTests
         Assert.Equal("", label.text);
     }
 
+    [Fact]
+    public void AMissingTableFileIsNamedInTheErrorAndTheLoadedLanguageStays()
+    {
+        StrManager m = Loaded(ELang.EN, "en");
+        const ELang kNoSuchTable = (ELang)7;
+
+        var e = Assert.Throws<InvalidDataException>(() => m.LoadStrings(kNoSuchTable));
+
+        Assert.Contains("\"Lang/7.bytes\"", e.Message);
+        Assert.IsAssignableFrom<IOException>(e.InnerException);
+        Assert.Equal(ELang.EN, m.CurLang);
+        Assert.Equal("en1", m.GetString(EStrID.OK));
+    }
+
     public static TheoryData<int> Languages() => new(0, 1, 2);
 
     [Theory]

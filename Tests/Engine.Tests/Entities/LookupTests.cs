@@ -45,4 +45,20 @@ public class LookupTests : WorldTests
         Assert.Throws<InvalidOperationException>(() => ro[e] = default);
         Assert.Throws<InvalidOperationException>(() => ro.GetRefRW(e));
     }
+
+    [Fact]
+    public void PrefetchingAnyHandleReadsNothingAndNeverFails()
+    {
+        var live = Em.CreateEntity(ComponentType.Of<Health>());
+        var bare = Em.CreateEntity();
+        var gone = Em.CreateEntity(ComponentType.Of<Health>());
+        Em.DestroyEntity(gone);
+        var hp = Em.GetComponentLookup<Health>(isReadOnly: true);
+        foreach (var e in new[] { live, bare, gone, Entity.Null, new Entity(-1, 1), new Entity(int.MaxValue, 1) })
+        {
+            hp.PrefetchLocation(e);
+            hp.Prefetch(e);
+        }
+        Assert.Equal(0, Em.GetComponent<Health>(live).Value);
+    }
 }

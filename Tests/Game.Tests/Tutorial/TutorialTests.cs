@@ -187,6 +187,17 @@ public sealed class TutorialTests : IDisposable
         var rect = Overlay.ClickRect!.Value;
         Assert.Equal(ScreenOf(home), rect.center);
         Assert.Equal(new float2(100, 100), rect.size);
+        // The map moves under the hand (zoomed in and panned): the hand stays on the island, and so does the
+        // place a tap must hit.
+        float2 before = ScreenOf(home);
+        var camera = CameraController.Current;
+        camera.ZoomTo(camera.MinZoom);
+        camera.MoveToPos(new float3(f.Em.GetComponent<LocalTransform2D>(home).Position + new float2(2, 3), camera.transform.position.z));
+        f.Loop.RunFrames(kFps);
+        Assert.True(math.distance(before, ScreenOf(home)) > 50, $"the island stayed at {ScreenOf(home)}");
+        Assert.True(math.distance(ScreenOf(home), Overlay.Hand.position.xy) < 0.01f, $"the hand is at {Overlay.Hand.position}");
+        rect = Overlay.ClickRect!.Value;
+        Assert.Equal(ScreenOf(home), rect.center);
         Tap(rect.center + new float2(51, 0));
         Assert.False(panel.sceneObject.activeSelf);
         Tap(rect.center + new float2(49, -49));

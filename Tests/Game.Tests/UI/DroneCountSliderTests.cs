@@ -167,6 +167,47 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.Equal(2, _slider.Counts[0].Count); // 7 x 0.25 = 1.75
     }
 
+    [Theory]
+    [InlineData(100, 100)]    // the inner ring beside the button: inside the button's square, outside its disc
+    [InlineData(-105, -95)]
+    public void A_press_on_the_ring_band_beside_the_confirm_button_turns_a_ring_and_confirms_nothing(float x, float y)
+    {
+        SetIdle(0, 8);
+        _m.OpenRoute();
+        var panel = IslandController.Instance!.MovementUI!;
+        float hole = _slider.rectTransform.rect.width / 2 * (1 - _slider.StrokeWidthPercentage);
+        Assert.True(MathF.Abs(x) < hole && MathF.Abs(y) < hole && math.length(new float2(x, y)) > hole);
+
+        Touch(new float2(x, y));
+        Assert.False(panel.IsClosed);
+        Assert.Equal(0, _slider.SelectedValueIdx);
+
+        Touch(float2.zero);   // the middle of the hole is the button's
+        Assert.True(panel.IsClosed);
+    }
+
+    private static Rect OnScreen(RectTransform rt) => RectTransformUtility.GetScreenRect(rt);
+
+    [Theory]
+    [InlineData(600, false)]  // mid-screen: the ship row under the slider
+    [InlineData(40, true)]    // low: under the slider it would lie under the ads banner, so it goes above
+    public void The_ship_row_stands_below_the_slider_unless_the_banner_would_hide_it(float islandY, bool above)
+    {
+        _m.OpenRoute();
+        var camera = CameraController.Current;
+        float3 at = camera.Camera.ScreenToWorldPoint(new float3(_slider.ScreenPosition.x, islandY, 30));
+        camera.transform.position += new float3(0, _m.Em.GetComponent<LocalTransform2D>(_m.Island(1)).Position.y - at.y, 0);
+        _slider.UpdatePosition();
+
+        Rect slider = OnScreen(_slider.rectTransform), row = OnScreen(_slider.MotherShipRowRT!), panel = OnScreen(_slider.PanelRT!);
+        Assert.Equal(islandY, slider.center.y, 1);
+        Assert.Equal(above, row.center.y > slider.center.y);
+        Assert.True(row.y >= AdsInterface.kBannerSpace * _slider.transform.lossyScale.y, $"the row from {row.y} lies under the banner");
+        // The panel the first tutorial frames holds both.
+        foreach (Rect part in (Rect[])[slider, row])
+            Assert.True(part.x >= panel.x - 0.5f && part.y >= panel.y - 0.5f && part.xMax <= panel.xMax + 0.5f && part.yMax <= panel.yMax + 0.5f);
+    }
+
     [Fact]
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {

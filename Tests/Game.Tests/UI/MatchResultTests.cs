@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.UI;
 using MyCode;
 using MyCode.Components;
 using MyCode.UI;
@@ -338,6 +339,20 @@ public class MatchResultTests
         // The result plays at normal speed.
         f.M.Loop.RunFrames(2);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void SpeedButtonsAddedDuringAMatchMarkTheCurrentSpeedOnceTheyAreSet()
+    {
+        using var f = new ScreensFixture();
+        f.UI.StartGame(-1, 1);
+        f.M.State.RuntimeState!.CurPlaySpeedShift = 3;
+
+        var speed = new SceneObject("MoreSpeedButtons").AddComponent<GameSpeedUI>();
+        speed.Btns = [.. Enumerable.Range(0, 3).Select(i => SceneObject.CreateRect($"Speed{i}").AddComponent<Image>())];
+        f.M.Loop.RunFrame();
+
+        Assert.Equal([false, false, true], speed.Btns.Select(b => b.color == GameSpeedUI.kSelectedColor));
     }
 
     /// <summary>Starts the match late in a frame, after the world has counted the units.</summary>
