@@ -41,7 +41,14 @@ internal sealed class Chunk
 
     /// <summary>Notes a write to a column.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Mark(int column) => Versions[column] = _manager.ChangeVersion;
+    public void Mark(int column)
+    {
+        // The items of one chunk run on several workers at once: a store of the version already there would still
+        // take the line from the others.
+        uint version = _manager.ChangeVersion;
+        if (Versions[column] != version)
+            Versions[column] = version;
+    }
 
     /// <summary>Notes a row arriving, leaving its place or being filled: every column changed.</summary>
     public void MarkAll() => Array.Fill(Versions, _manager.ChangeVersion);

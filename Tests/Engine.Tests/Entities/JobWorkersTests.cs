@@ -47,6 +47,34 @@ public class JobWorkersTests
             Assert.All(work.Runs, n => Assert.Equal(1, n));
     }
 
+    /// <summary>Each item waits until every thread of the run holds one: it passes only when every helper came.</summary>
+    private sealed class MeetingWork(int threads) : IParallelWork
+    {
+        private readonly Barrier _all = new(threads);
+        public int Met;
+
+        public void Execute(int index)
+        {
+            if (_all.SignalAndWait(TimeSpan.FromSeconds(20)))
+                Interlocked.Increment(ref Met);
+        }
+    }
+
+    [Fact]
+    public void EveryHelperIsWokenForARunAfterAQuietSpell()
+    {
+        Assert.True(JobWorkers.WorkerCount > 0, "This test needs a worker thread.");
+        int threads = JobWorkers.WorkerCount + 1;
+        for (int round = 0; round < 3; round++)
+        {
+            // Longer than helpers watch for work: they are asleep when the run comes.
+            Thread.Sleep(50);
+            var work = new MeetingWork(threads);
+            JobWorkers.Run(work, threads, threads);
+            Assert.Equal(threads, work.Met);
+        }
+    }
+
     [Fact]
     public void AFailedRunStillRunsEveryItemAndTheNextRunIsClean()
     {
