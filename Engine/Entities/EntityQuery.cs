@@ -14,6 +14,7 @@ public sealed partial class EntityQuery
 
     private readonly QueryKey _key;
     private readonly Stack<ulong[]> _maskPool = new();
+    private bool _maskMade;
 
     internal EntityQuery(EntityManager em, QueryKey key)
     {
@@ -106,7 +107,14 @@ public sealed partial class EntityQuery
         if (!MatchesArchetype(arch))
             return;
         Matched.Add(arch);
-        Filters.Add(EnableFilter.For(arch, _key));
+        var filter = EnableFilter.For(arch, _key);
+        Filters.Add(filter);
+        // The mask an iteration fills is made with the first archetype that needs one, not by the first frame.
+        if (!filter.IsDense && !_maskMade)
+        {
+            _maskPool.Push(new ulong[kMaskWords]);
+            _maskMade = true;
+        }
     }
 
     internal ulong[] RentMask() => _maskPool.TryPop(out var mask) ? mask : new ulong[kMaskWords];
