@@ -125,6 +125,10 @@ public sealed class IslandInputTests : IDisposable
     [InlineData(270, 1160, true, 0, 30)]
     [InlineData(270, 50, true, 0, -30)]
     [InlineData(60, 600, false, 0, 0)]
+    [InlineData(54, 600, false, 0, 0)]   // exactly on a border line: still inside
+    [InlineData(486, 600, false, 0, 0)]
+    [InlineData(270, 117, false, 0, 0)]
+    [InlineData(270, 1053, false, 0, 0)]
     public void Edge_scrolling_starts_in_the_outer_tenth_toward_that_border(float x, float y, bool scrolls, float dx, float dy)
     {
         var d = IslandController.EdgeScrollDirection(new float2(x, y), new float2(540, 1170));

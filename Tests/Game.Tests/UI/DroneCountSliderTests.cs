@@ -259,5 +259,30 @@ public sealed class DroneCountSliderTests : IDisposable
         // The slider takes touches on its disc only, not everywhere on the screen.
         Assert.True(_slider.IsRaycastLocationValid(At(new float2(0, 239)), null));
         Assert.False(_slider.IsRaycastLocationValid(At(new float2(0, 241)), null));
+
+        // The outer ring is type 0's, the first id: a drag from the top to three o'clock takes a quarter of it.
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+        _m.DragAlong(At(new float2(0, 225)), At(new float2(225, 0)));
+        Assert.Equal(0, _slider.SelectedValueIdx);
+        Assert.Equal(IslandController.ShareOf(0.25f, _slider.Counts[0].Total), _slider.Counts[0].Count);
+        Assert.Equal(3, _slider.Counts[2].Count);
+    }
+
+    [Fact]
+    public void A_type_the_source_no_longer_lists_is_no_ring_at_the_next_opening()
+    {
+        AddIdle(2, 6);
+        _m.OpenRoute();
+        Assert.True(Shown(2));
+        _m.Click(_m.Screen(1) + new float2(0, 300)); // cancelled
+        var idle = _m.Em.GetBuffer<IdleIslandDrones>(Home);
+        idle.RemoveAt(idle.Length - 1);
+
+        _m.OpenRoute();
+
+        Assert.False(Shown(2));
+        Span<int> counts = stackalloc int[3];
+        _slider.GetCounts(counts);
+        Assert.Equal([_slider.Counts[0].Total, 0, 0], counts.ToArray());
     }
 }

@@ -83,6 +83,15 @@ public sealed class MeshWidgetTests
         var idx = mesh.indices;
         Assert.Equal(new ushort[] { 198, 0, 199, 199, 0, 1 }, idx.Slice(594, 6).ToArray());
         Assert.Equal(new ushort[] { 299, 200, 300 }, idx.Slice(897, 3).ToArray());
+        // Every pair on its two circles at its own angle, and the fill fanned from the centre round the inner edge.
+        for (int k = 0; k < 100; k++)
+        {
+            float a = k * 2 * MathF.PI / 100;
+            var dir = new float3(MathF.Cos(a), MathF.Sin(a), 0);
+            Assert.True(math.distance(dir * 7, v[2 * k].position) < 1e-3f, $"outer vertex {k}");
+            Assert.True(math.distance(dir * 6.9f, v[2 * k + 1].position) < 1e-3f, $"inner vertex {k}");
+            Assert.Equal(new ushort[] { (ushort)(200 + k), (ushort)(200 + (k + 1) % 100), 300 }, idx.Slice(600 + 3 * k, 3).ToArray());
+        }
 
         var hollow = IslandController.GenerateRingMesh(7, 0.1f, false, 100);
         Assert.Equal(200, hollow.vertexCount);

@@ -1,5 +1,6 @@
 using Engine.Entities;
 using Engine.Mathematics;
+using Engine.Rendering;
 using Engine.Scene;
 using MyCode;
 using MyCode.Components;
@@ -88,6 +89,7 @@ public sealed class SendingRulesTests : IDisposable
 
         _m.Click(_m.Screen(1) + new float2(0, 300)); // the open sea: a cancel
         Assert.True(Panel.IsClosed);
+        Assert.False(Panel.Panel!.activeSelf);
         Assert.True(Slider.AnchorPlanet.IsNull);
         Assert.False(Controller.RouteLine!.sceneObject.activeSelf);
 
@@ -95,8 +97,47 @@ public sealed class SendingRulesTests : IDisposable
         Assert.Equal(ConfirmMovementUI.kTriggerSwitch, Panel.LastTrigger);
         Panel.OnConfirmed();
         Assert.True(Panel.IsClosed);
+        Assert.False(Panel.Panel!.activeSelf);
         Assert.Equal(ConfirmMovementUI.kTriggerConfirm, Panel.LastTrigger);
         Assert.True(Slider.AnchorPlanet.IsNull);
+        // A closed panel fires nothing more: a "Switch" now would open it again.
+        Panel.Close(ConfirmMovementUI.kTriggerSwitch);
+        Assert.Equal(ConfirmMovementUI.kTriggerConfirm, Panel.LastTrigger);
+    }
+
+    [Fact]
+    public void ATapOpensTheIslandPanelAfterARouteAndADragOutToSeaOpensNothing()
+    {
+        var tapped = new List<Entity>();
+        int requested = 0;
+        Controller.IslandTapped += tapped.Add;
+        Controller.MovementRequested += () => requested++;
+
+        _m.Mouse(_m.Screen(0), true);
+        var ring = Controller.CurRangeIndicator!;
+        Assert.True(ring.sceneObject.activeSelf);
+        Assert.Equal(3 * IslandController.kRingSegments + 1, ring.sceneObject.GetComponent<MeshRenderer>()!.mesh!.vertexCount); // filled
+        _m.Mouse(_m.Screen(0), false);
+        Assert.False(ring.sceneObject.activeSelf); // the ring shows while the island is held only
+        Assert.Equal([Home], tapped);
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+
+        _m.OpenRoute();
+        Assert.Equal(1, requested);
+        _m.Mouse(_m.Screen(0), true);
+        Assert.Same(ring, Controller.CurRangeIndicator); // one ring per reach, shown again
+        Assert.True(ring.sceneObject.activeSelf);
+        _m.Mouse(_m.Screen(0), false);
+        // The tap takes the open order back and opens the island panel, not the last press's route.
+        Assert.True(Panel.IsClosed);
+        Assert.Equal([Home, Home], tapped);
+        Assert.Equal(1, requested);
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+
+        _m.DragAlong(_m.Screen(0), _m.Screen(0) + new float2(0, 300));
+        Assert.Equal([Home, Home], tapped);
+        Assert.Equal(1, requested);
+        Assert.True(Panel.IsClosed);
     }
 
     [Fact]
