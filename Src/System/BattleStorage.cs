@@ -23,6 +23,9 @@ public static class BattleStorage
     /// </summary>
     private const int kCommandsPerDrone = 3;
 
+    /// <summary>Entities a drone can stand for at once: itself, its beam, the group it flies in.</summary>
+    private const int kEntitiesPerDrone = 3;
+
     /// <summary>Systems that take a buffer of the end-of-simulation system every frame.</summary>
     private const int kEndOfFrameBuffers = 2;
 
@@ -79,6 +82,8 @@ public static class BattleStorage
         em.Reserve(em.CreateArchetype(SuperLaser.GetComponents()), kPassingRows);
 
         ReserveDroneCommands(em.World, drones);
+        // Beyond what the level spawned: every drone it can come to hold, a beam for each, a group for each.
+        em.ReserveEntities(em.EntityCount + kEntitiesPerDrone * drones);
         // Drones land and come back from battles at any island: each idle list may come to hold them all.
         foreach (var island in islands)
         {
