@@ -194,6 +194,12 @@ public sealed partial class EntityCommandBuffer
 
         public bool SawUnresolved;
 
+        public void Reserve(int placeholders)
+        {
+            if (_resolved.Length <= placeholders)
+                _resolved = new Entity[placeholders + 1];
+        }
+
         public void Begin(int placeholders)
         {
             // Grown by doubling: a buffer whose batches keep growing a little allocates only now and then.

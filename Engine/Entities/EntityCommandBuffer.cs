@@ -111,6 +111,13 @@ public sealed partial class EntityCommandBuffer
     /// </summary>
     public void Reserve(int commands) => Serial.Reserve(commands);
 
+    /// <summary>Gives the buffer room for <paramref name="entities"/> entities it creates (placeholders and their archetypes).</summary>
+    public void ReserveCreations(int entities)
+    {
+        _remap.Reserve(entities);
+        Serial.Archetypes.EnsureCapacity(entities);
+    }
+
     /// <summary>Gives the buffer room for <paramref name="values"/> values of <typeparamref name="T"/> recorded directly.</summary>
     public void Reserve<T>(int values)
         where T : struct => Serial.ReserveValues<T>(values);

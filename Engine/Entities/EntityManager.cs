@@ -437,9 +437,23 @@ public sealed partial class EntityManager
         _freeCount++;
     }
 
-    private void GrowFreeQueue()
+    /// <summary>
+    /// Gives the world room for <paramref name="entities"/> entities alive at once, so that creating and destroying
+    /// them up to that many allocates nothing.
+    /// </summary>
+    public void ReserveEntities(int entities)
     {
-        var grown = new int[_freeQueue.Length * 2];
+        if (_infos.Length < entities)
+            Array.Resize(ref _infos, entities);
+        if (_freeQueue.Length < entities)
+            GrowFreeQueue(entities);
+    }
+
+    private void GrowFreeQueue() => GrowFreeQueue(_freeQueue.Length * 2);
+
+    private void GrowFreeQueue(int length)
+    {
+        var grown = new int[length];
         for (int i = 0; i < _freeCount; i++)
             grown[i] = _freeQueue[(_freeHead + i) % _freeQueue.Length];
         _freeQueue = grown;

@@ -31,6 +31,18 @@ public abstract class EntityCommandBufferSystem : SystemBase
     private readonly List<EntityCommandBuffer> _pending = [];
     private readonly Stack<EntityCommandBuffer> _pool = new();
 
+    /// <summary>
+    /// Keeps <paramref name="buffers"/> buffers ready for the systems that take one every frame, each given its room
+    /// by <paramref name="reserve"/>, so that neither the first frame nor the largest one allocates a buffer.
+    /// </summary>
+    public void KeepReady(int buffers, Action<EntityCommandBuffer> reserve)
+    {
+        while (_pool.Count < buffers)
+            _pool.Push(new EntityCommandBuffer());
+        foreach (var buffer in _pool)
+            reserve(buffer);
+    }
+
     /// <summary>A buffer that plays back at this system's next update.</summary>
     public EntityCommandBuffer CreateCommandBuffer()
     {

@@ -10,7 +10,7 @@ namespace MyCode.Systems;
 /// groups, bomb bullets, beams) is made now with its storage, so a playing match meets no new table and
 /// allocates no chunk. The tables are found by applying, to the tables the level starts in, every change the
 /// battle makes to an entity in one playback, until no change leads to a table not yet seen. The command buffers
-/// that take a command for every drone of a group or an island get room for the level's drones too.
+/// that take a command for every drone of a group or an island, or for every shot, get room for the level's drones too.
 /// </summary>
 public static class BattleStorage
 {
@@ -22,6 +22,12 @@ public static class BattleStorage
     /// most one more for the group it leaves (destroyed or given its battle components).
     /// </summary>
     private const int kCommandsPerDrone = 3;
+
+    /// <summary>Entities a drone can stand for at once: itself, its beam, the group it flies in.</summary>
+    private const int kEntitiesPerDrone = 3;
+
+    /// <summary>Systems that take a buffer of the end-of-simulation system every frame.</summary>
+    private const int kEndOfFrameBuffers = 2;
 
     /// <summary>
     /// The most drones the level is likely to hold at once: every island filled to its capacity besides its
@@ -76,6 +82,8 @@ public static class BattleStorage
         em.Reserve(em.CreateArchetype(SuperLaser.GetComponents()), kPassingRows);
 
         ReserveDroneCommands(em.World, drones);
+        // Beyond what the level spawned: every drone it can come to hold, a beam for each, a group for each.
+        em.ReserveEntities(em.EntityCount + kEntitiesPerDrone * drones);
         // Drones land and come back from battles at any island: each idle list may come to hold them all.
         foreach (var island in islands)
         {
@@ -92,6 +100,14 @@ public static class BattleStorage
     private static void ReserveDroneCommands(World world, int drones)
     {
         int commands = kCommandsPerDrone * drones;
+        // The drone index and the dogfight take an end-of-frame buffer each every frame; the dogfight's gets a beam
+        // made (and its target destroyed) for the shot of every fighting drone.
+        world.GetExistingSystem<EndSimulationEntityCommandBufferSystem>()?.KeepReady(kEndOfFrameBuffers, buffer =>
+        {
+            buffer.Reserve(commands);
+            buffer.Reserve<Laser>(drones);
+            buffer.ReserveCreations(drones);
+        });
         var send = IslandController.SendCommands;
         send.Reserve(commands);
         send.Reserve<FollowGroup>(drones);
