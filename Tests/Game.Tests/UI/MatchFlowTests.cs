@@ -27,6 +27,28 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void AConstellationGiftKeepsTheConstellationsAlreadyFinished()
+    {
+        // Level 12 gives gift 2 of the default table: constellation 1 joins the finished constellation 0.
+        using var f = new ScreensFixture(levels: 12);
+        f.Saved.UnlockedZodiac = [UIController.kZodiacFinished];
+        f.Saved.CurLevel = 12;
+        f.UI.StartGame(-1, 1);
+        f.UI.ShowResult(true);
+        Assert.Equal([UIController.kZodiacFinished, 0], f.Saved.UnlockedZodiac);
+    }
+
+    [Fact]
+    public void AStartWithoutASeedPlaysTheLevel()
+    {
+        using var f = new ScreensFixture();
+        f.Saved.CurLevel = 3;
+        f.UI.StartGame(-1);
+        Assert.True(f.M.State.IsGaming);
+        Assert.Equal(3, f.M.State.RuntimeState!.LevelNumber);
+    }
+
+    [Fact]
     public void AWonLadderLevelAdaptsTheComputerPlayersToItsEnemyLevel()
     {
         using var f = new ScreensFixture();
