@@ -3,6 +3,7 @@ using Engine.Input;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Services;
+using Engine.UI;
 using MyCode;
 using MyCode.Components;
 using MyCode.UI;
@@ -248,6 +249,21 @@ public sealed class TutorialTests : IDisposable
         Assert.Empty(f.Notifications);
         Assert.False(Overlay.Bg!.sceneObject.activeSelf);
         AssertNothingFailed();
+    }
+
+    [Fact]
+    public void TheTextBoxWaitsHiddenForItsFirstTextAndLetsEveryTapThroughToTheOverlay()
+    {
+        Start(1); // the first tutorial waits for the first route before its first text
+        var box = Current.sceneObject;
+        Assert.False(box.activeSelf);
+        Assert.False(Current.ContinueText!.sceneObject.activeSelf);
+        Assert.False(Current.UnderLine!.sceneObject.activeSelf);
+        var graphics = new List<Graphic>();
+        box.GetComponentsInChildren(graphics, includeInactive: true);
+        Assert.Equal(4, graphics.Count); // box, text, hint, line
+        Assert.All(graphics, g => Assert.False(g.raycastTarget, g.sceneObject.name));
+        Assert.True(Current.Text!.wordWrap && Current.Text.richText);
     }
 
     [Fact]
