@@ -46,6 +46,7 @@ public class CheckIslandToAttackTests
     [InlineData(2, 8, 3, 0f, kWaiting)] // outnumbered: only attacks stronger enemies on a roll
     [InlineData(2, 8, 3, 1f, 2)]        // ...which always succeeds at 1
     [InlineData(9, 8, 3, 0f, 2)]        // the best surplus is the human's, but not nearer: the weakest stays
+    [InlineData(5, 3, 3, 0f, 2)]        // equally weak and equally near: the first the search found
     public void TheWeakestEnemyIsAttackedWhenOutnumberedOrOnARoll(int available, int human, int neutral, float rate, int target)
     {
         var (w, computer) = Row(attackPlayerWeight: 0, available, human, neutral);
