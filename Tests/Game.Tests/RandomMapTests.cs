@@ -116,4 +116,98 @@ public sealed class RandomMapTests
 
         Assert.InRange(placed.Count, 1, 49);
     }
+
+    private static readonly LevelConfig.Tables kTables = new(IslandTypes: 3, DroneTypes: 2, CampSlots: 4);
+
+    public static TheoryData<string, string> BadSettings() => new()
+    {
+        // what is changed, the error it must give
+        { "no type list", "GenerateConfs is missing" },
+        { "no camps", "MaxCampCount 0 is not 1 to 3" },
+        { "as many camps as colour slots", "MaxCampCount 4 is not 1 to 3" },
+        { "negative type", "GenerateConfs[1].Id -1 is not an island type with an entry here (0 to 1)" },
+        { "type past the entries", "GenerateConfs[1].Id 2 is not an island type with an entry here (0 to 1)" },
+        { "type past the island types", "GenerateConfs[3].Id 3 is not an island type with an entry here (0 to 2)" },
+        { "negative count", "GenerateConfs[1].Count -1 is negative" },
+        { "zero scale", "GenerateConfs[0].RadiusScale 0 is not above 0 and at most 100" },
+        { "negative scale", "GenerateConfs[1].RadiusScale -2 is not above 0 and at most 100" },
+        { "scale past the bound", "GenerateConfs[1].RadiusScale 100.5 is not above 0 and at most 100" },
+        { "one island too many", "GenerateConfs 1001 islands, more than 1000" },
+        { "width beyond the map bound", "Width 1001 is not 1 to 1000" },
+    };
+
+    public static TheoryData<string> GoodSettings() => new()
+    {
+        "one camp", "camps one short of the colour slots", "no islands of a type", "scale at the bound", "islands at the bound",
+    };
+
+    private static IslandsGenerator Settings(string what)
+    {
+        var map = Map(40, 40, 2, Conf(0, 4, 2), Conf(1, 4, 2));
+        var confs = map.GenerateConfs;
+        switch (what)
+        {
+            case "no type list": map.GenerateConfs = null!; break;
+            case "no camps": map.MaxCampCount = 0; break;
+            case "as many camps as colour slots": map.MaxCampCount = 4; break;
+            case "negative type": confs[1].Id = -1; break;
+            case "type past the entries": confs[1].Id = 2; break;
+            case "type past the island types":
+                map.GenerateConfs = [Conf(0, 1, 2), Conf(1, 1, 2), Conf(2, 1, 2), Conf(3, 1, 2)];
+                break;
+            case "negative count": confs[1].Count = -1; break;
+            case "zero scale": confs[0].RadiusScale = 0; break;
+            case "negative scale": confs[1].RadiusScale = -2; break;
+            case "scale past the bound": confs[1].RadiusScale = 100.5f; break;
+            case "one island too many": confs[0].Count = 500; confs[1].Count = 501; break;
+            case "width beyond the map bound": map.Width = 1001; break;
+            case "one camp": map.MaxCampCount = 1; break;
+            case "camps one short of the colour slots": map.MaxCampCount = 3; break;
+            case "no islands of a type": confs[0].Count = 0; break;
+            case "scale at the bound": confs[1].RadiusScale = IslandsGenerator.kMaxRadiusScale; break;
+            case "islands at the bound": confs[0].Count = 500; confs[1].Count = 500; break;
+            default: throw new ArgumentException(what);
+        }
+        return map;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void Each_bad_placement_setting_is_refused_with_an_error_naming_the_file_and_the_field(string what, string error)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Settings(what).CheckSettings("LevelConfig/3", kTables));
+
+        Assert.Equal($"LevelConfig/3: {error}", e.Message);
+    }
+
+    [Theory]
+    [MemberData(nameof(GoodSettings))]
+    public void Placement_settings_at_their_bounds_are_accepted(string what) =>
+        Settings(what).CheckSettings("LevelConfig/3", kTables);
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(5u)]
+    [InlineData(31u)]
+    public void Every_island_asked_for_is_placed_once_when_there_is_room(uint seed)
+    {
+        var map = Map(200, 200, 1, Conf(0, 5, 1), Conf(1, 3, 1), Conf(2, 0, 1));
+        var rand = new Engine.Mathematics.Random(seed);
+
+        var placed = map.GenerateIslands(200, 200, ref rand, _ => 1f);
+
+        Assert.Equal([1, 1, 1, 0, 0, 0, 0, 0], placed.Select(i => i.ID));
+    }
+
+    [Theory]
+    [InlineData(2u)]
+    [InlineData(8u)]
+    public void A_map_that_places_exactly_one_island_per_camp_starts(uint seed)
+    {
+        using var f = Start(Map(200, 200, 3, Conf(0, 3, 1)), seed);
+
+        Assert.Equal(3, f.Match.Islands.Count);
+        for (int c = 1; c <= 3; c++)
+            Assert.Single(f.Match.GetCampIslands(c));
+    }
 }
