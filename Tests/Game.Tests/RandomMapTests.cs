@@ -69,8 +69,14 @@ public sealed class RandomMapTests
             for (int k = 0; k < cell.Count; k++)
                 Assert.True(GeomUtils.LeftOf(pos[i], cell[k], cell[(k + 1) % cell.Count]) > 0, $"island {i} lies outside its cell");
         }
+        // Each camp's territory mesh holds the corners of its one island's cell.
+        var meshes = f.State.RegionManager.CampMeshes!;
+        Assert.Equal(3, meshes.Count);
         for (int c = 1; c <= 3; c++)
-            Assert.Single(f.Match.GetCampIslands(c));
+        {
+            int at = islands.ToList().IndexOf(Assert.Single(f.Match.GetCampIslands(c)));
+            Assert.Equal(f.State.RegionManager.Regions[at].Points.Count, meshes[c - 1].vertexCount);
+        }
 
         float2 home = em.GetComponent<LocalTransform2D>(f.Match.GetCampIslands(f.Match.Camp)[0]).Position;
         Assert.Equal(new float3(home, 0), f.Match.HandIndicator!.From);
@@ -197,6 +203,24 @@ public sealed class RandomMapTests
         var placed = map.GenerateIslands(200, 200, ref rand, _ => 1f);
 
         Assert.Equal([1, 1, 1, 0, 0, 0, 0, 0], placed.Select(i => i.ID));
+    }
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(5u)]
+    [InlineData(31u)]
+    public void Islands_in_a_narrow_strip_stack_along_it_clear_of_each_other(uint seed)
+    {
+        // A strip just over one island wide: only the distance along it keeps islands apart.
+        var map = Map(3, 100, 1, Conf(0, 10, 1));
+        var rand = new Engine.Mathematics.Random(seed);
+
+        var placed = map.GenerateIslands(3, 100, ref rand, _ => 1f);
+
+        Assert.Equal(10, placed.Count);
+        for (int i = 0; i < placed.Count; i++)
+            for (int j = 0; j < i; j++)
+                Assert.True(math.distance(placed[i].Pos, placed[j].Pos) >= 2);
     }
 
     [Theory]
