@@ -247,6 +247,46 @@ public class SavedDataRulesTests
         Assert.True(g.IsDroneUnlocked(0));
         Assert.False(g.IsDroneUnlocked(2));
     }
+
+    [Theory]
+    [InlineData("ship hp")]
+    [InlineData("ship speed-up")]
+    [InlineData("drone 2 hp")]
+    [InlineData("drone 0 atk")]
+    [InlineData("drone 1 count")]
+    [InlineData("cannon 2")]
+    public void The_highest_level_is_the_longest_upgrade_row_wherever_it_stands(string longest)
+    {
+        static MyCode.Configs.GameValues.SPropAndResNeed Row(int levels) => new(new(0, levels), new(0, levels));
+        var t = new MyCode.Configs.GameValues.SDataTable
+        {
+            Drones = [.. Enumerable.Range(0, 3).Select(_ => new MyCode.Configs.GameValues.SDroneProperties { Hp = Row(2), Atk = Row(2), InitCountOrGenRate = Row(2) })],
+            Buildings = [Row(2), Row(2), Row(2)],
+            MotherShips = new() { Hp = Row(2), GenerationIncrease = Row(2) },
+        };
+        switch (longest)
+        {
+            case "ship hp": t.MotherShips.Hp = Row(7); break;
+            case "ship speed-up": t.MotherShips.GenerationIncrease = Row(7); break;
+            case "drone 2 hp": t.Drones[2].Hp = Row(7); break;
+            case "drone 0 atk": t.Drones[0].Atk = Row(7); break;
+            case "drone 1 count": t.Drones[1].InitCountOrGenRate = Row(7); break;
+            case "cannon 2": t.Buildings[2] = Row(7); break;
+            default: throw new ArgumentException(longest);
+        }
+
+        Assert.Equal(7, HighestLevel(t));
+    }
+
+    [Fact]
+    public void Tables_without_upgrade_rows_give_no_highest_level()
+    {
+        var empty = new MyCode.Configs.GameValues.SDataTable { Drones = [default], Buildings = [default] };
+
+        Assert.Null(HighestLevel(empty));
+        Assert.Null(HighestLevel(empty with { Drones = null }));
+        Assert.Null(HighestLevel(empty with { Buildings = null }));
+    }
 }
 
 /// <summary>Saving and loading "Saved.dat": these swap process-wide paths, hooks and the log sink.</summary>
