@@ -57,6 +57,7 @@ public class CheckIslandToAttackTests
     [Theory]
     [InlineData(1, 4, 0)] // the human's island has the smallest surplus and is nearer than the weakest: it replaces it
     [InlineData(4, 1, 0)] // the human's island is the weakest anyway
+    [InlineData(1, 5, 3)] // taking the nearer one would leave nothing over: the weakest stays
     public void ANearerTargetWithTheSmallestSurplusReplacesTheWeakest(int far, int human, int target)
     {
         // The computer holds 1 and 2: the enemies are 0 (one hop) and 3 (two hops).
@@ -65,6 +66,7 @@ public class CheckIslandToAttackTests
         {
             w.Give(2, computer.Camp);
             w.SetIdle(3, far);
+            computer.RouteToTarget.Add(w.Islands[4]); // a stale route from an earlier attack
             Assert.Equal(target, Run(w, computer, new CheckIslandToAttack()));
             Assert.Equal(target == 0 ? [w.Islands[0]] : [w.Islands[2], w.Islands[3]], computer.RouteToTarget);
         }
@@ -80,6 +82,61 @@ public class CheckIslandToAttackTests
         var (w, computer) = Row(attackPlayerWeight: 1, available, human, neutral);
         using (w)
             Assert.Equal(target, Run(w, computer, new CheckIslandToAttack { RateToAttackStrongerEnemy = new BBFloat(rate) }));
+    }
+
+    [Theory]
+    [InlineData(1u)]
+    [InlineData(2u)]
+    [InlineData(3u)]
+    [InlineData(4u)]
+    [InlineData(5u)]
+    [InlineData(6u)]
+    public void ThePlayerSearchPrefersTheHumansIslandsEvenWhenANeutralOneIsNearer(uint seed)
+    {
+        // The human holds 0 and 4, the computer 1 and 2: seen from the human's island 4, the neutral 3 is nearer
+        // than the human's 0.
+        using var w = new AiWorld([0, 1], 5, seed: seed);
+        var computer = w.PlayerOn(1);
+        computer.AttackPlayerWeight = 1;
+        computer.CurIsland = w.Islands[1];
+        w.Give(2, computer.Camp);
+        w.Give(4, w.Human);
+        w.SetIdle(1, 5);
+        w.SetIdle(0, 4);
+        w.SetIdle(3, 1);
+        w.SetIdle(4, 4);
+        int target = Run(w, computer, new CheckIslandToAttack { RateToAttackStrongerEnemy = new BBFloat(0) });
+        Assert.Equal(w.Human, w.CampOfIsland(target));
+    }
+
+    [Fact]
+    public void APlayerSearchWithoutHumanIslandsFallsBackToTheWeakest()
+    {
+        var (w, computer) = Row(attackPlayerWeight: 1, available: 5, human: 0, neutral: 3);
+        using (w)
+        {
+            w.Give(0, computer.Camp);
+            Assert.Equal(2, Run(w, computer, new CheckIslandToAttack(), maxTicks: 4));
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 }, Status.Running)]     // the computer's own 0 is no target: 2 is too strong, so it waits
+    [InlineData(new[] { 0, 2 }, Status.Failure)] // nothing left to attack
+    public void ThePlayerSearchSkipsIslandsTakenMeanwhile(int[] taken, Status status)
+    {
+        var (w, computer) = Row(attackPlayerWeight: 1, available: 5, human: 9, neutral: 9);
+        using (w)
+        {
+            w.Give(4, w.Human);
+            var graph = AiWorld.Graph(new CheckIslandToAttack(), computer);
+            graph.Tick(kDt); // the search: islands 0 and 2
+            foreach (int island in taken)
+                w.Give(island, computer.Camp);
+            graph.Tick(kDt);
+            graph.Tick(kDt);
+            Assert.Equal(status, graph.RootStatus);
+        }
     }
 
     [Fact]

@@ -11,7 +11,9 @@ public class IntervalRunnerTests
     /// <summary>Ends with its next scripted result each time it runs ('S', 'F'; 'R' stays running for a tick).</summary>
     private sealed class Child(string script) : ActionTask<object>
     {
-        public int Runs;
+        public int Runs, Starts;
+
+        protected override void OnStart() => Starts++;
 
         protected override void OnUpdate()
         {
@@ -58,6 +60,24 @@ public class IntervalRunnerTests
         graph.Reset();
         graph.Tick(kDt);
         Assert.Equal(2, child.Runs);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AResetStartsARunningChildAfresh(int resets)
+    {
+        var child = new Child("R");
+        var graph = new TreeGraph(new IntervalRunner { Interval = new BBFloat(10), Child = child }, new object());
+        graph.Tick(kDt);
+        for (int i = 0; i < resets; i++)
+        {
+            graph.Reset();
+            graph.Tick(kDt);
+        }
+        Assert.Equal(1 + resets, child.Starts);
+        Assert.Equal(1 + resets, child.Runs);
     }
 
     [Fact]

@@ -95,6 +95,24 @@ public class IslandChoiceTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void APickerFindingNothingLeavesItsRotationWhereItWas(int emptyRuns)
+    {
+        using var w = ThreeIslandComputer(out var computer);
+        var graph = AiWorld.Graph(new ChoseResourcefulIsland { Percentage = new BBFloat(0.8f) }, computer);
+        for (int run = 0; run < emptyRuns; run++)
+            graph.Tick(kDt);
+        Assert.True(computer.CurIsland.IsNull);
+        w.SetIdle(1, 8);
+        w.SetIdle(2, 8);
+        w.SetIdle(3, 8);
+        graph.Tick(kDt);
+        Assert.Equal(w.Islands[1], computer.CurIsland);
+    }
+
+    [Theory]
     [InlineData(5, 0, 4, true)]   // the attackers are fewer than the drones at hand
     [InlineData(5, 0, 5, false)]  // as many: no relief
     [InlineData(2, 3, 4, true)]   // the camp's own fighters there count too

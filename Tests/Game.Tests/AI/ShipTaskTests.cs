@@ -127,6 +127,22 @@ public class ShipTaskTests
         Assert.Equal(Status.Failure, graph.RootStatus);
     }
 
+    [Fact]
+    public void MoveMotherShipSendsFromTheFirstIslandThatHasAShip()
+    {
+        // The computer's first island (2) has no ship; the one it took later (1) has.
+        using var w = new AiWorld([0, 2], 4, keepShips: true);
+        var computer = w.PlayerOn(2);
+        w.Em.DestroyEntity(w.Em.GetBuffer<IslandMainShips>(w.Islands[2])[0].MainShip);
+        w.Em.GetBuffer<IslandMainShips>(w.Islands[2]).Clear();
+        w.Give(1, computer.Camp);
+        var ship = w.Dock(1, -1);
+        var graph = AiWorld.Graph(new MoveMotherShip(), computer);
+        graph.Tick(kDt);
+        Assert.Equal(Status.Running, graph.RootStatus);
+        Assert.True(w.Em.HasComponent<MainShipMove>(ship));
+    }
+
     /// <summary>The computer's island 1 holding <paramref name="drones"/> of capacity <paramref name="capacity"/>.</summary>
     private static (AiWorld, Player) Builder(int capacity, int drones)
     {
