@@ -172,17 +172,19 @@ public sealed class DroneCountSliderTests : IDisposable
     private static float Cross(float2 a, float2 b) => a.x * b.y - a.y * b.x;
 
     // The rings a player sees: each present type a band of equal width, outside in by id, coloured from twelve
-    // o'clock clockwise to its share and grey after; nothing in the hole or past the rim. Sampled around the
+    // o'clock clockwise to its share and grey after (one grey band without types); nothing in the hole or past the rim. Sampled around the
     // clock at every band's middle, away from the share's own angle.
     private void AssertRingsDrawn(params int[] types)
     {
         var mesh = _slider.mesh;
         const float kRadius = 240, kBand = kRadius * 0.52f;
-        float w = kBand / types.Length;
+        float w = kBand / Math.Max(types.Length, 1);
         for (float deg = 2.5f; deg < 360; deg += 5)
         {
             float a = deg * MathF.PI / 180;
             float2 dir = new(MathF.Sin(a), MathF.Cos(a));
+            if (types.Length == 0)
+                Assert.Equal<Color32?>(_slider.BgColor, ColourAt(mesh, dir * (kRadius - kBand / 2)));
             for (int k = 0; k < types.Length; k++)
             {
                 float share = _slider.Counts[types[k]].Percentage;
@@ -293,6 +295,7 @@ public sealed class DroneCountSliderTests : IDisposable
 
         Assert.All(Enumerable.Range(0, DroneCountSlider.kDroneTypes), d => Assert.False(Shown(d)));
         Assert.All(_slider.mesh.vertices.ToArray(), v => Assert.Equal(_slider.BgColor, v.color));
+        AssertRingsDrawn();
         Touch(new float2(200, 0));
         Assert.Equal(-1, _slider.SelectedValueIdx);
     }
