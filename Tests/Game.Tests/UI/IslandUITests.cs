@@ -57,6 +57,27 @@ public class IslandUITests
     }
 
     [Fact]
+    public void TheBuildPaysWithTheIdleTypeZeroDronesWhereverTheirListStands()
+    {
+        using var f = Start();
+        var island = f.HumanIsland;
+        f.SetIdle(island, 12);
+        // Type-2 drones that landed here first: their list comes before type 0's.
+        var others = new EntityList(4);
+        for (int i = 0; i < 4; i++)
+            others.Add(f.Em.Instantiate(f.Idle(island)[0]));
+        f.Em.GetBuffer<IdleIslandDrones>(island).Insert(0, new IdleIslandDrones { DroneID = 2, Drones = others });
+
+        f.Panel.Show(island);
+        f.Panel.AddMotherShip();
+        f.Panel.ConfirmBuild();
+
+        Assert.Empty(f.Notifications);
+        Assert.Equal(12 - kShip, f.Idle(island).Length);
+        Assert.Equal(4, f.Idle(island, 2).Length);
+    }
+
+    [Fact]
     public void ABuildOnAnIslandOfAnotherDroneTypeLeavesItsCountOfThatType()
     {
         using var f = Start();
@@ -138,10 +159,10 @@ public class IslandUITests
         f.Panel.Show(island);
         f.Panel.AddMotherShip();
         Assert.False(f.Panel.CanBuild);
-        f.SetIdle(island, 12);
+        f.SetIdle(island, kShip); // exactly the price
         f.Loop.RunFrame();
         Assert.True(f.Panel.CanBuild);
-        Assert.Equal("12", f.Panel.DroneCounts[0].text);
+        Assert.Equal($"{kShip}", f.Panel.DroneCounts[0].text);
         f.SetIdle(island, 3);
         f.Loop.RunFrame();
         Assert.True(f.Panel.CanBuild);
@@ -157,6 +178,8 @@ public class IslandUITests
         f.Panel.Show(island);
         f.Panel.AddMotherShip();
         f.Panel.ClickWeaponCandidate(1);
+        f.Panel.AddMotherShip(); // a second press on the open build panel changes nothing
+        Assert.Equal(kShip + kWeapon[1], f.Panel.CurCost);
         f.Panel.Show(island);
         Assert.True(f.Panel.BuildPanelOpen);
         Assert.Equal([1, -1, -1], f.Panel.SelectedWeapons.ToArray());
@@ -166,6 +189,7 @@ public class IslandUITests
         f.Match.TransferCamp(0, f.Match.Camp, other);
         f.Panel.Show(other);
         Assert.Equal([-1, -1, -1], f.Panel.SelectedWeapons.ToArray());
+        Assert.False(f.Panel.WeaponSlotContainer!.GetChild(0).GetChild(0).sceneObject.activeSelf); // its icon goes too
         f.Loop.RunFrames(10); // the build panel slides away and goes inactive
         Assert.False(f.Panel.BuildPanelOpen);
         Assert.Equal(f.Panel.MainPanelDefaultPos, f.Panel.MainPanel!.anchoredPosition);
@@ -185,9 +209,11 @@ public class IslandUITests
         Assert.Equal(IslandUI.kMainPanelHiddenPos, f.Panel.MainPanel!.anchoredPosition);
 
         f.Panel.Show(f.HumanIsland);
+        f.Panel.AddMotherShip();
         f.State.CleanGame();
         f.Loop.RunFrame();
         Assert.False(f.Panel.sceneObject.activeSelf);
+        Assert.False(f.Panel.BuildPanelOpen); // at once, with the main panel
         Assert.True(f.Panel.CurIsland.IsNull);
     }
 
@@ -210,6 +236,7 @@ public class IslandUITests
             f.Panel.ConfirmBuild();
         else
             f.Loop.RunFrame();
+        Assert.True(f.Panel.CurIsland.IsNull); // closing at once, by the press or by the panel's own check
         f.Panel.ConfirmBuild();
         f.Loop.RunFrames(10);
 

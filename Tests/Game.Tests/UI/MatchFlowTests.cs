@@ -134,6 +134,19 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void TheIslandPanelAsksTheGamesPrices()
+    {
+        using var f = new ScreensFixture();
+        f.UI.StartGame(-1, 1);
+        var data = f.M.State.GameData!;
+        data.MotherShipCost = 7; // the defaults ask 10
+        var panel = IslandUI.Instance!;
+        panel.Show(f.M.Match.GetCampIslands(f.M.Match.Camp)[0]);
+        panel.AddMotherShip();
+        Assert.Equal(7, panel.CurCost);
+    }
+
+    [Fact]
     public void TheBackButtonLeavesWithAnInterstitial()
     {
         using var f = new ScreensFixture();
