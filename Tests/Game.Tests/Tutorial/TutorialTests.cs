@@ -135,8 +135,9 @@ public sealed class TutorialTests : IDisposable
             Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + step), ShownText);
             if (step != 2)
                 continue;
-            // "The panel lists the mother ships": the highlight frames the slider and its ship row.
-            f.Loop.RunFrames(kFps / 2);
+            // "The panel lists the mother ships": the highlight frames the slider and its ship row, the map dims less.
+            f.Loop.RunFrames(kFps);
+            AssertShown(step, (RectTransform)panel.MotherShipContainer!.transform.parent!.parent!, hand: false, dim: 0.07f);
             var frame = WorldRect(Overlay.StrokedRect!.rectTransform);
             foreach (var part in new[] { panel.CountSlider!.rectTransform, (RectTransform)panel.MotherShipContainer!.transform })
             {
@@ -148,10 +149,17 @@ public sealed class TutorialTests : IDisposable
         TapWhenItCounts();
         Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + 4), ShownText);
         Assert.NotNull(Overlay.ClickRect);
+        f.Loop.RunFrames(kFps);
+        // The hand and the highlight on the ship's toggle, without "tap to continue".
+        AssertShown(4, (RectTransform)panel.MotherShipContainer!.transform.GetChild(0), hand: true, dim: 0.07f);
+        Assert.False(tutorial.ContinueText.sceneObject.activeSelf);
         Tap(kAnywhere); // outside the hand: nothing
         Assert.Empty(panel.SelectedMotherShips.ToArray());
         TapWhenItCounts();
         Assert.Equal(PanelFixture.Text(EStrID.Tutorial1 + 5), ShownText);
+        f.Loop.RunFrames(kFps);
+        // Then on the confirm button.
+        AssertShown(5, panel.CountSlider!.ConfirmBtnRT!, hand: true, dim: 0.07f);
         var ship = Assert.Single(panel.SelectedMotherShips.ToArray());
         TapWhenItCounts();
 
@@ -251,6 +259,77 @@ public sealed class TutorialTests : IDisposable
         AssertNothingFailed();
     }
 
+    /// <summary>What a step shows once its delays have run: the highlight's target (null: none), the hand, the dim.</summary>
+    private void AssertShown(int step, RectTransform? frame, bool hand, float dim)
+    {
+        var stroke = Overlay.StrokedRect!;
+        Assert.True((frame is not null) == stroke.sceneObject.activeSelf, $"step {step}: the highlight is {(frame is null ? "shown" : "missing")}");
+        if (frame is not null)
+        {
+            Assert.True(math.distance(frame.position, stroke.rectTransform.position) < 0.01f, $"step {step}: the highlight is at {stroke.rectTransform.position}, not on {frame.sceneObject.name} at {frame.position}");
+            Assert.Equal(frame.rect.size + new float2(StrokedRect.kMargin), stroke.rectTransform.sizeDelta);
+        }
+        Assert.True(hand == Overlay.Hand!.sceneObject.activeSelf, $"step {step}: the hand is {(hand ? "missing" : "shown")}");
+        Assert.True(Overlay.Bg!.sceneObject.activeSelf);
+        Assert.True(MathF.Abs(dim - Overlay.Bg.color.a) < 1e-3f, $"step {step}: the dim is {Overlay.Bg.color.a}, not {dim}");
+        // The box keeps its own background throughout, and its text, faded in, fits it with the padding.
+        Assert.True(Current.sceneObject.GetComponent<Image>()!.enabled, $"step {step}: the box lost its background");
+        var text = Current.Text!;
+        Assert.True(text.sceneObject.activeSelf);
+        Assert.Equal(1, text.color.a, 3);
+        Assert.Equal(text.preferredHeight + MyCode.Tutorial.kTextPadding, ((RectTransform)Current.transform).sizeDelta.y, 3);
+        // The line under the box, once grown, spans it.
+        if (Current.UnderLine!.sceneObject.activeSelf)
+            Assert.Equal(WorldRect((RectTransform)Current.transform).width, WorldRect(Current.UnderLine).width, 2);
+    }
+
+    [Fact]
+    public void EachStepOfTheSecondTutorialFramesItsOwnPartOfThePanelWithItsHandAndDim()
+    {
+        var f = Start(2);
+        var tutorial = Current;
+        RectTransform Part(string path) => (RectTransform)f.Panel.transform.findChild(path)!;
+        RectTransform Candidate(int i) => (RectTransform)Part(IslandUI.kCandidatesPath).GetChild(i);
+        // step -> the highlight's target, the hand shown, the dim's alpha
+        var steps = new Dictionary<int, (Func<RectTransform?> Frame, bool Hand, float Dim)>
+        {
+            [0] = (() => null, false, 0.9f), [1] = (() => null, false, 0.9f), [2] = (() => null, false, 0.9f),
+            [3] = (() => null, true, 0.07f),
+            [4] = (() => Part(IslandUI.kDroneCountsPath), false, 0.07f),
+            [5] = (() => Part(IslandUI.kResLeftPath), false, 0.07f),
+            [6] = (() => Part(IslandUI.kAddBtnPath), true, 0.07f),
+            [7] = (() => Part(IslandUI.kCostTextPath), false, 0.07f),
+            [8] = (() => Part(IslandUI.kCandidatesPath), false, 0.07f),
+            [9] = (() => Candidate(0), false, 0.07f), [10] = (() => Candidate(1), false, 0.07f), [11] = (() => Candidate(2), false, 0.07f),
+            [12] = (() => Candidate(Tutorial2.kWeapon), true, 0.1f),
+            [13] = (() => Part(IslandUI.kSlotsPath), false, 0.1f),
+            [14] = (() => Part(IslandUI.kOkBtnPath), true, 0.1f),
+            [15] = (() => null, false, 0.97f),
+        };
+        while (Overlay.CurTutorial is not null)
+        {
+            int step = tutorial.CurStep;
+            // The build button's highlight goes with its press; the cost line's comes a moment later.
+            if (step == 7)
+                Assert.False(Overlay.StrokedRect!.sceneObject.activeSelf);
+            // Once the island is tapped the hand no longer follows the map.
+            if (step == 4)
+                CameraController.Current.ZoomTo(CameraController.Current.CurZoom - 1);
+            for (int i = 0; i < kMaxWaitFrames && Overlay.ClickRect is null && !tutorial.CanContinue; i++)
+                f.Loop.RunFrame();
+            f.Loop.RunFrames(kFps); // the highlight, the dim and the text's fade have run their course
+            var (frame, hand, dim) = steps[step];
+            AssertShown(step, frame(), hand, dim);
+            // The line under the box shows from the first highlight until the last step.
+            Assert.Equal(step is >= 4 and < 15, tutorial.UnderLine!.sceneObject.activeSelf);
+            // Where the hand waits with the text, "tap to continue" is gone.
+            if (step is 3 or 12)
+                Assert.False(tutorial.ContinueText!.sceneObject.activeSelf, $"step {step}: the hint shows");
+            TapWhenItCounts();
+        }
+        AssertNothingFailed();
+    }
+
     [Fact]
     public void TheTextBoxWaitsHiddenForItsFirstTextAndLetsEveryTapThroughToTheOverlay()
     {
@@ -266,15 +345,21 @@ public sealed class TutorialTests : IDisposable
         Assert.True(Current.Text!.wordWrap && Current.Text.richText);
     }
 
-    [Fact]
-    public void LeavingTheMatchTakesTheOverlayAway()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)] // the hand follows the home island on the map
+    public void LeavingTheMatchTakesTheOverlayAway(int atStep)
     {
         var f = Start(2);
         var overlay = Overlay;
+        while (Current.CurStep < atStep)
+            TapWhenItCounts();
         f.State.CleanGame();
         f.Loop.RunFrames(2);
         Assert.True(overlay.IsDestroyed);
         Assert.Null(TutorialController.Instance);
+        // The map moves on without the tutorial that followed it.
+        CameraController.Current.ZoomTo(CameraController.Current.CurZoom + 1);
     }
 
     /// <summary>Runs frames until a tap would count: their number must be the step's delay, and the hint shows or not.</summary>
