@@ -117,10 +117,11 @@ public sealed class CameraTests
     [Theory]
     [InlineData(540, 1170, 17)]          // upright: the level's largest zoom already frames the whole map
     [InlineData(1170, 540, 18.7826f)]   // wide: only a larger one does; the map's height fills the free part
-    public void The_largest_zoom_frames_the_whole_map_in_the_free_part(int width, int height, float upper)
+    [InlineData(1170, 540, 17, 40)]     // a wide map: held upright it needs more than the level's largest, so the wide window keeps it
+    public void The_largest_zoom_frames_the_whole_map_in_the_free_part(int width, int height, float upper, float mapWidth = 14)
     {
         _loop.SetScreenSize(width, height);
-        _cam.MapSize = new float2(14, 24);
+        _cam.MapSize = new float2(mapWidth, 24);
         _cam.MaxZoom = 17;
         _cam.SetScreenInsets(70, 125);
 
@@ -129,9 +130,36 @@ public sealed class CameraTests
         Assert.Equal(upper, _cam.CurZoom, 3);
         Assert.Equal(upper / 17, _cam.ZoomStretch, 4);
         Assert.Equal(1, _cam.ZoomFactor);
-        _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), 14, 24, false);
+        if (upper == 17 && width > height)
+            return; // the wide map is not framed whole upright either
+        _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), mapWidth, 24, false);
         Assert.InRange(MapYAt(height - 125), 12 - 1e-3f, 1000);
         Assert.InRange(MapYAt(70), -1000, -12 + 1e-3f);
+    }
+
+    [Fact]
+    public void Back_at_the_menu_the_camera_takes_its_first_pose_in_perspective_and_lets_every_finger_go()
+    {
+        var pose = (_cam.transform.position, _cam.transform.rotation);
+        var a = Pointers.At(new float2(100, 500));
+        _cam.OnPointerDown(a);
+        _cam.MoveToPos(new float3(200, 200, -30)); // past the edge: the target stops on it
+        Assert.Equal(new float3(45.384617f, 20, -30), _cam.TargetPos!.Value);
+        _cam.transform.position = new float3(20, 10, -30);
+
+        _cam.ResetToMenu();
+
+        Assert.False(_cam.Camera.orthographic);
+        Assert.Equal(pose, (_cam.transform.position, _cam.transform.rotation));
+        Assert.Null(_cam.TargetPos);
+        Assert.Equal(float2.zero, _cam.MapSize);
+        // a is gone: two new fingers pinch from their own distance.
+        var b = Pointers.At(new float2(0, 0));
+        var c = Pointers.At(new float2(0, 100));
+        _cam.OnPointerDown(b);
+        _cam.OnPointerDown(c);
+        _cam.OnDrag(Pointers.Move(c, new float2(0, -50)));
+        Assert.Equal(10 + 50 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
     }
 
     [Fact]
@@ -373,6 +401,18 @@ public sealed class CameraTests
         _cam.OnDrag(Pointers.Move(a, new float2(40, 0)));
         Assert.Equal(10 - 30 * CameraController.kZoomPerPixel + 40 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
         Assert.Null(_cam.TargetPos); // a pinch does not pan
+    }
+
+    [Fact]
+    public void A_finger_whose_press_went_to_an_island_joins_the_pinch_when_its_drag_reaches_the_camera()
+    {
+        var a = Pointers.At(new float2(100, 500));
+        var b = Pointers.At(new float2(300, 500));
+        _cam.OnBeginDrag(a); // an island that selected nothing hands on its drag, not its press
+        _cam.OnPointerDown(b);
+
+        _cam.OnDrag(Pointers.Move(b, new float2(30, 0)));
+        Assert.Equal(10 - 30 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
     }
 
     [Fact]
