@@ -134,6 +134,29 @@ public class MatchFlowTests
     }
 
     [Fact]
+    public void TheMapIsFramedBetweenTheBarsFromTheStartAndAfterTheWindowChanges()
+    {
+        using var f = new ScreensFixture();
+        var ui = f.UI;
+        var cam = CameraController.Current;
+        void AssertFramed()
+        {
+            float lowest = new[] { (Component)ui.RegionProgressBar!, ui.BackBtn!, ui.GameSpeedUI! }
+                .Min(c => Engine.UI.RectTransformUtility.GetScreenRect((RectTransform)c.transform).y);
+            Assert.Equal(Screen.height - lowest, cam.InsetTop, 2);
+            Assert.Equal(AdsInterface.kBannerSpace * ui.sceneObject.GetComponent<Engine.UI.Canvas>()!.scaleFactor, cam.InsetBottom, 2);
+        }
+
+        ui.StartGame(-1, 1);
+        AssertFramed(); // before the first frame of the match
+        float bottom = cam.InsetBottom;
+        f.M.Loop.SetScreenSize(2 * Screen.width, 2 * Screen.height); // the same shape, the interface twice as large
+        f.M.Loop.RunFrames(2);
+        AssertFramed();
+        Assert.Equal(2 * bottom, cam.InsetBottom, 2);
+    }
+
+    [Fact]
     public void TheIslandPanelAsksTheGamesPrices()
     {
         using var f = new ScreensFixture();
