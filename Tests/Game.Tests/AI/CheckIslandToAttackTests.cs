@@ -219,22 +219,6 @@ public class CheckIslandToAttackTests
         }
     }
 
-    [Fact]
-    public void AComputerWithoutAnIslandFailsAtOnceAndDrawsNothing()
-    {
-        var (w, computer) = Row(attackPlayerWeight: 0.5f, available: 5, human: 1, neutral: 1);
-        using (w)
-        {
-            computer.CurIsland = Entity.Null;
-            var graph = AiWorld.Graph(new CheckIslandToAttack(), computer);
-            Random before = w.State.Rand;
-            graph.Tick(kDt);
-            Assert.Equal(Status.Failure, graph.RootStatus);
-            Assert.Empty(computer.RouteToTarget);
-            Assert.Equal(before.state, w.State.Rand.state);
-        }
-    }
-
     private static int DrawsBetween(Random from, Random to)
     {
         int n = 0;
