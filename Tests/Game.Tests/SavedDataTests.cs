@@ -656,6 +656,25 @@ public class SavedFileRecoveryTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ANewGameStartedOnceTheTablesAreKnownPlaysWithinThem()
+    {
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        try
+        {
+            GameData g = new();
+            g.LoadValues();
+            g.Load();
+            Assert.Equal(HighestLevelOfTheSource(), g.Data.MaxEnemyLevel);
+            Assert.True(File.Exists(SavedPath));
+        }
+        finally
+        {
+            Application.streamingAssetsPath = streaming;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-4)]
