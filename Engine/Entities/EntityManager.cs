@@ -321,6 +321,14 @@ public sealed partial class EntityManager
             Move(e, on ? With(arch, disabled) : Without(arch, disabled));
     }
 
+    /// <summary>
+    /// Readies the storage of <typeparamref name="T"/> buffers: <paramref name="buffers"/> more buffers, and room
+    /// for buffers that grow to hold <paramref name="elements"/> elements in all at each size, come without
+    /// allocating.
+    /// </summary>
+    public void ReserveBuffers<T>(int buffers, int elements)
+        where T : struct, IBufferElementData => Store<T>().Reserve(buffers, elements);
+
     // ---- internals ------------------------------------------------------------------------------------------
 
     internal IBufferStore Store(int typeId)
