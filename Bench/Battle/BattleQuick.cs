@@ -260,7 +260,7 @@ internal static class BattleQuick
                 inside[minute] += WorldBytes.Inside - insideBefore;
             }
             Array.Sort(times);
-            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F1", CultureInfo.InvariantCulture)));
+            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F2", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
                 $"B/frame in minute 1 / 2 / 1 of the next match: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}"));

@@ -19,6 +19,8 @@ internal interface IBufferStore
     void Free(int slot);
 
     void Remap(int slot, EntityRemap map);
+
+    void ReserveReturns();
 }
 
 /// <summary>
@@ -91,6 +93,9 @@ internal sealed class BufferStore<T> : IBufferStore
         for (long size = (long)_initialCapacity * 2; size < 2L * elements && size <= Array.MaxLength; size *= 2)
             Fill((int)size, (int)((elements + size - 1) / size));
     }
+
+    /// <summary>Readies the free list of the starting size, so that freeing any buffer that never grew allocates nothing.</summary>
+    public void ReserveReturns() => Fill(_initialCapacity, 0);
 
     // Spare arrays of one size; the free list can take back every array of the size that buffers may hold too.
     private void Fill(int size, int count)

@@ -98,6 +98,10 @@ public static class BattleStorage
             missing += Math.Max(0, configs.DronePrefabs.Length - idle.Length);
         }
         IdleDroneLists.Reserve(missing + islands.Count, drones);
+        em.ReserveLinkedGroups(LargestLinkedGroup(em, configs));
+        // Last: the jobs' item lists cover every chunk made above, and every buffer store takes back what it gave.
+        em.ReserveQueryItems();
+        em.ReserveBufferReturns();
     }
 
     /// <summary>
@@ -172,7 +176,10 @@ public static class BattleStorage
         Values<MainShipMoveSystem, MainShipBattle>();
         Buffers<MainShipMoveSystem, MainShipEnemyInRange>();
         Values<IslandClearConquerSystem, MainShipIdle>();
-        // The ships' shots.
+        // The ships' shots, each a new entity.
+        world.GetExistingSystem<LaserCannonBattleSystem>()?.ReserveCommandCreations(rows);
+        world.GetExistingSystem<SuperLaserBattleSystem>()?.ReserveCommandCreations(rows);
+        world.GetExistingSystem<BombCannonSystem>()?.ReserveCommandCreations(rows);
         Values<LaserCannonBattleSystem, Laser>();
         Values<SuperLaserBattleSystem, SuperLaser>();
         Values<BombCannonSystem, LocalTransform2D>();
@@ -195,11 +202,31 @@ public static class BattleStorage
     /// </summary>
     private static void ReserveBuffers(EntityManager em, int rows, int drones)
     {
-        em.ReserveBuffers<DroneGroupDrones>(rows, drones);
+        // Every group holds a drone or is a ship: there are never more groups than drones and ships.
+        em.ReserveBuffers<DroneGroupDrones>(drones + rows, drones);
         em.ReserveBuffers<MainShipEnemyInRange>(rows, drones);
         em.ReserveBuffers<MoveWaypoint>(rows, rows);
         em.ReserveBuffers<IslandDroneGroups>(rows, rows);
         em.ReserveBuffers<LinkedEntityGroup>(rows, rows);
+    }
+
+    /// <summary>The most entities a template the battle copies (a drone, a ship, a weapon, a bomb) links.</summary>
+    private static int LargestLinkedGroup(EntityManager em, GameConfigs configs)
+    {
+        int largest = 0;
+        void Of(Entity prefab)
+        {
+            if (em.HasBuffer<LinkedEntityGroup>(prefab))
+                largest = Math.Max(largest, em.GetBuffer<LinkedEntityGroup>(prefab).Length);
+        }
+        foreach (var prefab in configs.DronePrefabs)
+            Of(prefab);
+        foreach (var prefab in configs.MainShipPrefabs)
+            Of(prefab);
+        foreach (var prefab in configs.MainShipEquipmentPrefabs)
+            Of(prefab);
+        Of(configs.BombBulletPrefab);
+        return largest;
     }
 
     /// <summary>A component added to or removed from an entity: one move between tables at playback.</summary>
