@@ -151,16 +151,22 @@ public class PathGraphTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Stored_edges_follow_the_trees_report_order(uint seed)
+    public void Stored_edges_follow_the_trees_report_order_also_when_built_again(uint seed)
     {
         var m = GridMap(seed, 7);
         var r = new Reference(m);
 
-        for (int i = 0; i < m.Islands.Count; i++)
+        // A graph built again over the same islands keeps none of its earlier edges.
+        foreach (bool again in new[] { false, true })
         {
-            var c = m.Graph.GetIslandConnections(m[i]);
-            Assert.Equal(r.Reach[i], c.ConnectionLength);
-            Assert.Equal(r.Edges[i].Select(e => (m[e.To], e.Dist)), c.Connections.Select(e => (e.Island, e.Dist)));
+            if (again)
+                m.Graph.Init(m.Islands.ToArray(), m.Tree, m, IslandMap.Types);
+            for (int i = 0; i < m.Islands.Count; i++)
+            {
+                var c = m.Graph.GetIslandConnections(m[i]);
+                Assert.Equal(r.Reach[i], c.ConnectionLength);
+                Assert.Equal(r.Edges[i].Select(e => (m[e.To], e.Dist)), c.Connections.Select(e => (e.Island, e.Dist)));
+            }
         }
     }
 

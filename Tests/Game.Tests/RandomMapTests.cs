@@ -62,12 +62,17 @@ public sealed class RandomMapTests
                 Assert.True(math.distance(pos[i], pos[j]) >= r + 2 * types[ids[j]].Radius);
         }
         Assert.Equal(islands.Count, f.State.RegionManager.Regions.Count);
-        // Each island's cell surrounds that island (its corners run counter-clockwise round it).
+        // Each island's cell surrounds that island (its corners run counter-clockwise round it), and no corner of
+        // it lies nearer to another island: the cell is the island's own part of the map.
         for (int i = 0; i < pos.Length; i++)
         {
             var cell = f.State.RegionManager.Regions[i].Points;
             for (int k = 0; k < cell.Count; k++)
+            {
                 Assert.True(GeomUtils.LeftOf(pos[i], cell[k], cell[(k + 1) % cell.Count]) > 0, $"island {i} lies outside its cell");
+                float own = math.distance(cell[k], pos[i]);
+                Assert.All(pos, p => Assert.True(math.distance(cell[k], p) >= own - 1e-3f, $"a corner of island {i}'s cell lies nearer to another island"));
+            }
         }
         // Each camp's territory mesh holds the corners of its one island's cell.
         var meshes = f.State.RegionManager.CampMeshes!;

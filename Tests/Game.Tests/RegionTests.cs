@@ -154,8 +154,10 @@ public sealed class RegionTests
         Assert.Equal(slots.Select(s => Colors[s]), rm.RuntimeCampColors);
         for (int camp = 1; camp <= 3; camp++)
             Assert.Equal(Colors[slots[camp]], rm.CampMeshes![camp - 1].vertices[0].color);
-        Assert.Equal(3, rm.Root!.transform.childCount);
+        var root = rm.Root!;
+        Assert.Equal(3, root.transform.childCount);
         rm.Clean();
+        Assert.True(root.IsDestroyed);
         Assert.Null(rm.Root);
         Assert.Null(rm.CampMeshes);
     }
@@ -297,5 +299,76 @@ public sealed class RegionTests
             Assert.Equal(regions[i].Faces, back[i].Faces);
         }
         Assert.Throws<InvalidDataException>(() => Write([Region([.. full, new(0, 0)], 0, 1, 2)]));
+    }
+
+    [Theory]
+    [InlineData(11u, 30)]
+    [InlineData(12u, 60)]
+    public void Computed_cells_tile_the_map_with_fan_triangles_of_their_own_corners(uint seed, int n)
+    {
+        var rand = new Engine.Mathematics.Random(seed);
+        var sites = Enumerable.Range(0, n).Select(_ => new float2(rand.NextFloat() * 80 - 40, rand.NextFloat() * 50 - 25)).ToArray();
+
+        var regions = ComputeVoronoiRegions(sites, 90, 60);
+
+        // The oracle: the map's area, and each cell's own area by the shoelace sum over its corners.
+        Assert.Contains(regions, r => r.Points.Count >= 6);
+        double total = 0;
+        foreach (var r in regions)
+        {
+            var pts = r.Points;
+            double shoelace = 0;
+            for (int k = 0; k < pts.Count; k++)
+                shoelace += GeomUtils.Perp(pts[k], pts[(k + 1) % pts.Count]) / 2;
+            double fanned = 0;
+            for (int k = 0; k < r.Faces.Length; k += 3)
+            {
+                float2 a = pts[r.Faces[k]], b = pts[r.Faces[k + 1]], c = pts[r.Faces[k + 2]];
+                float area = GeomUtils.Perp(b - a, c - a) / 2;
+                Assert.True(area > 0, "every fan triangle turns counter-clockwise and covers something");
+                fanned += area;
+            }
+            Assert.Equal(shoelace, fanned, 1e-3 * Math.Max(1, shoelace));
+            total += fanned;
+        }
+        Assert.Equal(90 * 60, total, 0.05);
+    }
+
+    [Theory]
+    // cells of 65,535 + 1 corners fill the camp mesh exactly; a further cell does not fit and is logged
+    [InlineData(2, ushort.MaxValue + 1, false)]
+    [InlineData(3, ushort.MaxValue + 1, true)]
+    public void A_camp_mesh_takes_cells_up_to_its_sixteen_bit_limit_exactly(int islandCount, int vertices, bool refused)
+    {
+        using var log = new LogCapture();
+        var big = new float2[ushort.MaxValue];
+        for (int i = 0; i < big.Length; i++)
+            big[i] = new float2(i, i % 7);
+        var rm = NewManager();
+        var islands = Islands(3);
+        rm.LoadRegionData(islands, [Region(big, 0, 1, 2), Region([new(-1, -1)]), Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 2)]);
+        rm.Init(1, 1);
+
+        rm.GenerateRegionMesh(1, islands.Take(islandCount).ToList());
+
+        Assert.Equal(vertices, rm.CampMeshes![0].vertexCount);
+        Assert.Equal(3, rm.CampMeshes[0].indexCount);
+        Assert.Equal(refused ? [(LogLevel.Error, $"camp 1 territory passes {kMaxCampVertices} vertices; the rest is not drawn")] : [],
+            log.With("camp 1 territory"));
+    }
+
+    [Fact]
+    public void Each_cells_triangles_point_at_its_own_corners_and_a_trailing_partial_one_draws_nothing()
+    {
+        var rm = NewManager();
+        var islands = Islands(2);
+        // Hand-made cells: the second's triangle does not start at its corner 0, and two indices trail it.
+        rm.LoadRegionData(islands,
+            [Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 2), Region([new(5, 0), new(6, 0), new(6, 1), new(5, 1)], 1, 2, 3, 0, 1)]);
+        rm.Init(1, 1);
+
+        rm.GenerateRegionMesh(1, islands);
+
+        Assert.Equal(new ushort[] { 0, 2, 1, 4, 6, 5 }, rm.CampMeshes![0].indices.ToArray());
     }
 }

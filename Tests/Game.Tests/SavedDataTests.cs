@@ -632,8 +632,11 @@ public class SavedFileRecoveryTests : IDisposable
             int level = expectedLevel < 0 ? highest : expectedLevel;
             Assert.All(SavedDataRulesTests.EnemyLevels(d), e => Assert.Equal(level, e));
             Assert.Equal(level, d.NaturalDroneHpLevel);
+            Assert.Equal(level, d.NaturalDroneAtkLevel);
             Assert.Equal(150, d.CurMoney);
             Assert.Equal(multiplier != expectedMultiplier, _log.With(nameof(SavedData.DifficaultyMultiplier)).Count > 0);
+            // The repair is reported once, on reading or once the tables are known; a record within the bound not at all.
+            Assert.Equal(multiplier != expectedMultiplier ? 1 : 0, _log.With("repaired").Count(e => e.Message.StartsWith("saved progress", StringComparison.Ordinal)));
 
             // The next win goes on from the bounded values and stays within the tables.
             g.AdvanceEnemyLevel(4);

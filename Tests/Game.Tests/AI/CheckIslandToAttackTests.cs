@@ -1,5 +1,6 @@
 using Engine.BehaviourTree;
 using Engine.Entities;
+using Engine.Mathematics;
 using MyCode;
 using MyCode.AI;
 using static MyCode.AI.CheckIslandToAttack;
@@ -69,6 +70,30 @@ public class CheckIslandToAttackTests
             computer.RouteToTarget.Add(w.Islands[4]); // a stale route from an earlier attack
             Assert.Equal(target, Run(w, computer, new CheckIslandToAttack()));
             Assert.Equal(target == 0 ? [w.Islands[0]] : [w.Islands[2], w.Islands[3]], computer.RouteToTarget);
+        }
+    }
+
+    [Fact]
+    public void OfNearerTargetsLeavingTheSameSurplusTheFirstFoundIsTaken()
+    {
+        // Around the computer's island 1 at the origin: the human's 0 and the neutral 2 are as strong as each
+        // other, 2 a little farther, and the weakest, 3, farther still; 4 is out of reach.
+        var w = new AiWorld([0, 1], 5, edit: level =>
+        {
+            float2[] at = [new(-4.5f, 0), new(0, 0), new(5, 0), new(0, 6), new(-14, 0)];
+            for (int i = 0; i < at.Length; i++)
+                level.Islands[i].Pos = at[i];
+        });
+        using (w)
+        {
+            var computer = w.PlayerOn(1);
+            computer.AttackPlayerWeight = 0;
+            computer.CurIsland = w.Islands[1];
+            w.SetIdle(1, 5);
+            w.SetIdle(0, 3);
+            w.SetIdle(2, 3);
+            w.SetIdle(3, 1);
+            Assert.Equal(0, Run(w, computer, new CheckIslandToAttack()));
         }
     }
 
@@ -191,6 +216,22 @@ public class CheckIslandToAttackTests
             computer.CurIsland = Entity.Null;
             graph.Tick(kDt);
             Assert.Equal(Status.Failure, graph.RootStatus);
+        }
+    }
+
+    [Fact]
+    public void AComputerWithoutAnIslandFailsAtOnceAndDrawsNothing()
+    {
+        var (w, computer) = Row(attackPlayerWeight: 0.5f, available: 5, human: 1, neutral: 1);
+        using (w)
+        {
+            computer.CurIsland = Entity.Null;
+            var graph = AiWorld.Graph(new CheckIslandToAttack(), computer);
+            Random before = w.State.Rand;
+            graph.Tick(kDt);
+            Assert.Equal(Status.Failure, graph.RootStatus);
+            Assert.Empty(computer.RouteToTarget);
+            Assert.Equal(before.state, w.State.Rand.state);
         }
     }
 
