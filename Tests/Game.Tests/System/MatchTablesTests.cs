@@ -33,6 +33,7 @@ public class MatchTablesTests
     /// makes is counted.
     /// </summary>
     [Theory]
+    [InlineData(1, -1)] // the first tutorial, with its hints
     [InlineData(30, -1)]
     [InlineData(55, -1)]
     [InlineData(3, 10)]
