@@ -191,6 +191,114 @@ public sealed class CameraTests
         Assert.Equal(15 + 2 / Aspect, _cam.CurZoom, 3);
     }
 
+    // island offset from the view's centre, radius; the view is (6.92, 15) half-size at zoom 15 -> the axis whose
+    // overflow decides the widening (0 none, 1 x, 2 y)
+    [Theory]
+    [InlineData(7.923f, 0, 1, 1)]      // the right rim 2 past the right edge
+    [InlineData(-7.923f, 0, 1, 1)]     // the left rim past the left edge
+    [InlineData(0, 16, 1, 2)]          // the top rim past the top edge
+    [InlineData(0, -14.5f, 1.5f, 2)]   // the bottom rim 1 past the bottom edge
+    [InlineData(8.923f, 15, 1, 1)]     // 3 out to the right, 1 out at the top: the larger decides
+    [InlineData(7.923f, 17, 1, 2)]     // 2 out to the right, 3 out at the top
+    [InlineData(5.9f, -13.9f, 1, 0)]   // inside, near a corner
+    [InlineData(0, 14, 1, 2, 117)]     // a bottom bar takes a tenth: the free half-height is 13.5, the rim 1.5 out
+    public void Edge_drag_widens_the_view_until_the_held_islands_far_rim_meets_its_edge(float ox, float oy, float r, int axis, float bottomBar = 0)
+    {
+        _cam.ZoomTo(15);
+        _cam.SetScreenInsets(bottomBar, 0);
+        float3 at = new(5, 3, -30);
+        _cam.transform.position = at;
+        var view = _cam.GetViewportAABB();
+        // Offsets from the middle of the free part of the view after the pan.
+        float2 island = (view.lowerBound + view.upperBound) / 2 + new float2(20 * _cam.PanFactor, 0) + new float2(ox, oy);
+
+        _cam.Drag(new float2(20, 0), new float3(island, 0), r);
+
+        Assert.Equal(axis == 0, _cam.CurZoom == 15);
+        Assert.True(_cam.CurZoom >= 15);
+        // Seen from where the drag goes (inside the map, so no elastic edge), the deciding rim is on the edge.
+        _cam.transform.position = _cam.TargetPos!.Value;
+        Assert.Equal(at.x + 20 * 0.105f, _cam.transform.position.x, 3);
+        var box = _cam.GetViewportAABB();
+        if (axis == 1)
+            Assert.Equal(box.upperBound.x - box.lowerBound.x, 2 * (MathF.Abs(ox) + r), 3);
+        if (axis == 2)
+            Assert.Equal(box.upperBound.y - box.lowerBound.y, 2 * (MathF.Abs(oy) + r), 3);
+    }
+
+    [Fact]
+    public void An_edge_drag_past_the_map_edge_overshoots_elastically()
+    {
+        _cam.transform.position = new float3(45, 0, -30); // 0.38 from the edge at 45.38
+        float to = 45 + 100 * _cam.PanFactor;
+        _cam.Drag(new float2(100, 0), new float3(to, 0, 0), 1); // the island stays in the middle: no widening
+        Assert.Equal(10, _cam.CurZoom);
+        float past = to - 45.384617f;
+        Assert.Equal(45.384617f + CameraController.Elastic(past, CameraController.kMaxElasticStretch), _cam.TargetPos!.Value.x, 3);
+    }
+
+    [Fact]
+    public void A_zoom_by_a_delta_adds_to_the_current_zoom_and_reports_the_move_and_the_box_is_the_free_part_of_the_screen()
+    {
+        int moves = 0;
+        _cam.CameraPositionChanged += () => moves++;
+        _cam.Zoom(3);
+        Assert.Equal(13, _cam.CurZoom);
+        _cam.Zoom(-20);
+        Assert.Equal(_cam.MinZoom, _cam.CurZoom);
+        Assert.Equal(2, moves); // the slider and the route line follow every zoom
+
+        _cam.ZoomTo(12);
+        _cam.SetScreenInsets(100, 200);
+        _cam.transform.position = new float3(-7, 4, -30);
+        var box = _cam.GetViewportAABB();
+        float3 low = _cam.Camera.ScreenToWorldPoint(new float3(0, 100, 30));
+        float3 high = _cam.Camera.ScreenToWorldPoint(new float3(Screen.width, Screen.height - 200, 30));
+        Assert.Equal(low.x, box.lowerBound.x, 3);
+        Assert.Equal(low.y, box.lowerBound.y, 3);
+        Assert.Equal(high.x, box.upperBound.x, 3);
+        Assert.Equal(high.y, box.upperBound.y, 3);
+    }
+
+    [Fact]
+    public void The_background_layers_keep_their_size_on_screen_and_follow_the_camera_by_their_share()
+    {
+        var go = new SceneObject("Main Camera 2");
+        var camera = go.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 10;
+        var layers = new ParallexMovement[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var child = new SceneObject($"Layer{i}");
+            child.transform.SetParent(go.transform);
+            child.transform.localScale = new float3(2, 3, 1);
+            child.transform.localPosition = new float3(0, 0, 5 + i);
+            layers[i] = child.AddComponent<ParallexMovement>();
+            layers[i].MovementScale = new float2(0.5f, 0.25f * (i + 1));
+        }
+        var cam = go.AddComponent<CameraController>();
+        cam.MapSize = new float2(100, 60);
+        cam.MaxZoom = 25;
+        try
+        {
+            cam.ZoomTo(20);
+            cam.MoveToPos(new float3(10, 8, -30));
+            for (int i = 0; i < 600 && cam.TargetPos is not null; i++)
+                _loop.RunFrame();
+
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(new float3(4, 6, 2), layers[i].transform.localScale);
+                Assert.Equal(new float3(5, 2 * (i + 1), 5 + i), layers[i].transform.localPosition);
+            }
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(go);
+        }
+    }
+
     [Fact]
     public void The_wheel_zooms_like_a_pinch_through_the_sea_catch_all()
     {

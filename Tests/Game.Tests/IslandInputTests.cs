@@ -71,30 +71,52 @@ public sealed class IslandInputTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_from_a_foreign_island_moves_the_camera_and_selects_nothing()
+    public void A_drag_from_a_foreign_island_pans_the_camera_as_the_same_drag_on_the_sea_would_and_a_tap_there_is_a_sea_tap()
     {
         var cam = CameraController.Current;
-        float x = cam.transform.position.x;
+        float3 start = cam.transform.position;
+        int seaTaps = 0;
+        cam.SeaTapped += () => seaTaps++;
 
-        _m.DragAlong(Screen(2), Screen(2) + new float2(-150, 0));
+        // Each drag starts from the same resting view, 30 pixels to the left (the view moves right, inside the map).
+        float3 PanFrom(Func<float2> at)
+        {
+            cam.MoveToPos(start);
+            _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+            float2 from = at();
+            _m.DragAlong(from, from + new float2(-30, 0));
+            _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+            return cam.transform.position;
+        }
+        float3 bySea = PanFrom(() => Screen(2) + new float2(0, 200));
+        float3 byIsland = PanFrom(() => Screen(2));
 
         Assert.True(Controller.CurSelectedIsland.IsNull);
         Assert.Empty(_m.TravellingGroups());
-        Assert.True(cam.TargetPos!.Value.x > x);
+        Assert.True(bySea.x > start.x + 1, $"the sea drag did not pan: {start} -> {bySea}");
+        Assert.True(math.distance(bySea, byIsland) < 1e-3f, $"sea drag {bySea}, island drag {byIsland}");
+        Assert.Equal(0, seaTaps);
+
+        _m.Click(Screen(2));
+        Assert.Equal(1, seaTaps);
     }
 
     [Fact]
-    public void Leaving_every_island_during_the_drag_hides_the_route_and_a_release_there_opens_nothing()
+    public void Leaving_every_island_during_the_drag_hides_the_route_takes_back_an_open_order_and_a_release_there_opens_nothing()
     {
+        _m.OpenRoute();
+        var panel = Controller.MovementUI!;
+        Assert.False(panel.IsClosed);
         Mouse(Screen(0), true);
         Mouse(math.lerp(Screen(0), Screen(1), 0.5f), true);
         Mouse(Screen(1), true);
         Assert.True(Controller.RouteLine!.sceneObject.activeSelf);
         Mouse(Screen(1) + new float2(0, 120), true);
         Assert.False(Controller.RouteLine.sceneObject.activeSelf);
+        Assert.True(panel.IsClosed);
         Mouse(Screen(1) + new float2(0, 120), false);
 
-        Assert.True(Controller.MovementUI!.IsClosed);
+        Assert.True(panel.IsClosed);
         Assert.Empty(_m.TravellingGroups());
     }
 
@@ -140,5 +162,36 @@ public sealed class IslandInputTests : IDisposable
             Assert.Equal(dx, d.Value.x, 0);
             Assert.Equal(dy, d.Value.y, 0);
         }
+    }
+}
+
+/// <summary>Edge scrolling in matches of different frame rates.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class EdgeScrollSpeedTests
+{
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 30)]
+    [InlineData(1f / 120)]
+    public void Each_frame_at_the_border_leads_the_view_by_the_step_per_sixtieth_of_a_second_it_lasted(float frame)
+    {
+        using var m = new MouseMatch(islandCount: 4, seed: 11, frame: frame);
+        var cam = CameraController.Current;
+        // Zoomed in on the main island: the held island stays in view and the map's edge is far.
+        cam.ZoomTo(cam.MinZoom);
+        float2 home = m.Em.GetComponent<LocalTransform2D>(m.Island(0)).Position;
+        cam.transform.position = new float3(home, cam.transform.position.z);
+        float2 at = m.Screen(0), edge = new(5, at.y);
+        m.Mouse(at, true);
+        for (int i = 1; i <= 6; i++)
+            m.Mouse(math.lerp(at, edge, i / 6f), true);
+        Assert.Equal(cam.MinZoom, cam.CurZoom);
+
+        // The camera eases first in a frame, then the held drag sets the target one step ahead of it.
+        float3 lead = cam.TargetPos!.Value - cam.transform.position;
+        float step = IslandController.kEdgeScrollStep * frame * IslandController.kEdgeScrollReferenceFps * cam.PanFactor;
+        Assert.Equal(-step, lead.x, 4);
+        Assert.Equal(0, lead.y, 4);
+        m.Mouse(edge, false);
     }
 }

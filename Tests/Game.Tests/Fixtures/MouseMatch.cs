@@ -19,10 +19,11 @@ internal sealed class MouseMatch : IDisposable
     private const int kDragSteps = 6;
 
     /// <param name="beforeStart">Runs once the game is up, before the match starts (to build screens, say).</param>
-    public MouseMatch(int islandCount, uint seed, Action<MatchFixture>? beforeStart = null)
+    /// <param name="frame">The length of every frame, seconds.</param>
+    public MouseMatch(int islandCount, uint seed, Action<MatchFixture>? beforeStart = null, float frame = MatchFixture.kFrame)
     {
         var level = MatchFixture.Level([0], islandCount);
-        F = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level });
+        F = new MatchFixture(new Dictionary<string, LevelConfig> { ["LevelConfig/3"] = level }, frame);
         beforeStart?.Invoke(F);
         F.State.Progress.CurLevel = 3;
         F.State.StartGame(-1, seed);

@@ -44,10 +44,13 @@ public sealed class ConfirmMovementTests : IDisposable
     }
 
     [Fact]
-    public void A_ship_that_left_drops_out_of_the_selection_and_every_item_opens_unselected()
+    public void A_rebuild_keeps_a_chosen_ship_still_docked_drops_one_that_left_and_every_item_opens_unselected()
     {
         _m.OpenRoute();
         Panel.TutorialSelectMotherShip();
+        Assert.True(Panel.ShipItems[0].Selected);
+        Panel.SetupMotherShips();
+        Assert.Equal([Ship], Panel.SelectedMotherShips.ToArray());
         Assert.True(Panel.ShipItems[0].Selected);
 
         // The ship left in the meantime.

@@ -154,6 +154,83 @@ public sealed class DroneCountSliderTests : IDisposable
         Assert.Equal([0, 0, 2], counts.ToArray());
     }
 
+    // The colour the mesh shows at a point of the slider's own space (null where no triangle covers it).
+    private static Color32? ColourAt(VertexHelper mesh, float2 p)
+    {
+        var v = mesh.vertices;
+        var t = mesh.indices;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            float2 a = v[t[i]].position.xy, b = v[t[i + 1]].position.xy, c = v[t[i + 2]].position.xy;
+            float d1 = Cross(b - a, p - a), d2 = Cross(c - b, p - b), d3 = Cross(a - c, p - c);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0))
+                return v[t[i]].color;
+        }
+        return null;
+    }
+
+    private static float Cross(float2 a, float2 b) => a.x * b.y - a.y * b.x;
+
+    // The rings a player sees: each present type a band of equal width, outside in by id, coloured from twelve
+    // o'clock clockwise to its share and grey after; nothing in the hole or past the rim. Sampled around the
+    // clock at every band's middle, away from the share's own angle.
+    private void AssertRingsDrawn(params int[] types)
+    {
+        var mesh = _slider.mesh;
+        const float kRadius = 240, kBand = kRadius * 0.52f;
+        float w = kBand / types.Length;
+        for (float deg = 2.5f; deg < 360; deg += 5)
+        {
+            float a = deg * MathF.PI / 180;
+            float2 dir = new(MathF.Sin(a), MathF.Cos(a));
+            for (int k = 0; k < types.Length; k++)
+            {
+                float share = _slider.Counts[types[k]].Percentage;
+                if (MathF.Abs(deg - share * 360) < 1.5f)
+                    continue;
+                var expected = deg / 360 < share ? _slider.Colors[types[k]] : _slider.BgColor;
+                var seen = ColourAt(mesh, dir * (kRadius - (k + 0.5f) * w));
+                Assert.True(expected.Equals(seen), $"ring {k} (type {types[k]}, share {share}) at {deg} degrees: {seen}, not {expected}");
+            }
+            Assert.Null(ColourAt(mesh, dir * (kRadius - kBand - 5)));
+            Assert.Null(ColourAt(mesh, dir * (kRadius + 5)));
+        }
+        // No triangle drawn twice: the triangles fill the band's area once (the circles are 50-sided).
+        var v = mesh.vertices;
+        var t = mesh.indices;
+        float area = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            area += MathF.Abs(Cross(v[t[i + 1]].position.xy - v[t[i]].position.xy, v[t[i + 2]].position.xy - v[t[i]].position.xy)) / 2;
+        float polygon = DroneCountSlider.kRingSteps / 2f * MathF.Sin(2 * MathF.PI / DroneCountSlider.kRingSteps);
+        Assert.Equal(polygon * (kRadius * kRadius - (kRadius - kBand) * (kRadius - kBand)), area, area * 1e-3f);
+    }
+
+    [Fact]
+    public void The_rings_shown_follow_the_opening_every_touch_and_every_drag()
+    {
+        SetIdle(0, 8);
+        AddIdle(2, 6);
+        _m.OpenRoute();
+        AssertRingsDrawn(0, 2);
+
+        Touch(new float2(140, 0)); // a quarter of type 2
+        AssertRingsDrawn(0, 2);
+        Assert.Equal(0.25f, _slider.Counts[2].Percentage, 3);
+
+        // The outer ring from the top round to nine o'clock: three quarters of type 0.
+        _m.DragAlong(At(new float2(0, 225)), At(new float2(-225, 0)));
+        Assert.Equal(0.75f, _slider.Counts[0].Percentage, 3);
+        AssertRingsDrawn(0, 2);
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames);
+
+        // A type that gains its first drones shows as a full third ring at the next press, even one off the
+        // rings (in the hole, under the confirm button on screen: the slider's own rule is asked).
+        AddIdle(1, 4);
+        _slider.OnPointerDown(Pointers.At(At(new float2(60, 0))));
+        AssertRingsDrawn(0, 1, 2);
+        Assert.Equal(1, _slider.Counts[1].Percentage);
+    }
+
     [Fact]
     public void A_touch_in_the_hole_or_outside_the_disc_turns_no_ring()
     {

@@ -147,7 +147,7 @@ public class MatchFlowTests
     }
 
     [Fact]
-    public void WithoutTheGamesDataTheResultsPayNothingAndAQuitClosesTheMovementPanel()
+    public void WithoutTheGamesDataTheResultsPayNothingAndAQuitOrAResultClosesTheMovementPanel()
     {
         using var data = new DataFiles.TempFolder();
         Application.SetDataDirOption(data.Path);
@@ -159,12 +159,26 @@ public class MatchFlowTests
             var panel = IslandController.Instance!.MovementUI!;
             m.OpenRoute();
             Assert.False(panel.IsClosed);
-            ui.ShowResult(false);
-            Assert.Equal("+ 0", ui.DefeatUI!.RewardText!.text);
-            ui.DefeatUI.Close(showAds: false);
+            ui.ManualQuitGame();
             Assert.True(panel.IsClosed);
             Assert.Equal(ConfirmMovementUI.kTriggerSwitch, panel.LastTrigger);
+
+            ui.StartGame(-1, 21);
+            m.F.Loop.RunFrames(90);
+            m.OpenRoute();
+            Assert.False(panel.IsClosed);
+            ui.ShowResult(false);
+            Assert.True(panel.IsClosed); // at once: the slider would stand over the result panel
+            Assert.Equal(ConfirmMovementUI.kTriggerSwitch, panel.LastTrigger);
+            Assert.Equal("+ 0", ui.DefeatUI!.RewardText!.text);
+            ui.DefeatUI.Close(showAds: false);
             Assert.True(ui.MainUI!.activeSelf);
+
+            // A win still moves the ladder on: the match defaults carry the level.
+            ui.StartGame(-1, 21);
+            ui.ShowResult(true);
+            Assert.Equal("+ 0", ui.VictoryUI!.RewardText!.text);
+            Assert.Equal(4, m.F.State.Progress.CurLevel);
         }
         finally
         {

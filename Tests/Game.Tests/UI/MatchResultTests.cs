@@ -127,17 +127,18 @@ public class MatchResultTests
     [InlineData(2, false, "zodiacLevelStart level=5 zodiacLevel=3|zodiacLevelFinished level=5 zodiacLevel=3")]
     [InlineData(0, false, "zodiacLevelStart level=5 zodiacLevel=1|zodiacLevelFinished level=5 zodiacLevel=1")]
     [InlineData(0, true, "zodiacLevelStart level=5 zodiacLevel=1|zodiacLevelFinished level=5 zodiacLevel=1")] // the first constellation is no ladder level
-    public void StartVictoryAndDefeatReportAndPayByTheKindOfLevel(int constellation, bool win, string events)
+    [InlineData(-1, false, "levelStart level=1|levelFailed level=1", 1)] // 100 here, where a zodiac table read would give 10
+    public void StartVictoryAndDefeatReportAndPayByTheKindOfLevel(int constellation, bool win, string events, int level = 5)
     {
         using var f = new ScreensFixture();
         f.Saved.UnlockedZodiac = [1, 1, 1];
-        f.Saved.CurLevel = 5;
+        f.Saved.CurLevel = level;
         var values = f.M.State.GameData!.Values;
         int k = constellation + 1;
         int reward = (constellation < 0, win) switch
         {
-            (true, true) => values.LevelReward(5),
-            (true, false) => values.LevelRewardAdded(5),
+            (true, true) => values.LevelReward(level),
+            (true, false) => values.LevelRewardAdded(level),
             (false, true) => values.ZodiacLevelReward(k),
             (false, false) => values.ZodiacLevelRewardAdded(k),
         };
@@ -151,7 +152,7 @@ public class MatchResultTests
         Assert.Equal($"+ {reward}", panel.RewardText!.text);
         Assert.Equal(events, string.Join('|', File.ReadAllLines(Engine.Services.Analytics.FilePath).Select(EventLine)));
         Assert.Equal(constellation >= 0 && win ? UIController.kZodiacFinished : (byte)1, f.Saved.UnlockedZodiac![Math.Max(constellation, 0)]);
-        Assert.Equal(constellation < 0 && win ? 6 : 5, f.Saved.CurLevel);
+        Assert.Equal(constellation < 0 && win ? level + 1 : level, f.Saved.CurLevel);
     }
 
     [Fact]
@@ -313,12 +314,14 @@ public class MatchResultTests
 
         int money = f.Saved.CurMoney;
         int reward = victory.Rewards;
+        int raised = f.Saved.CurLevel;
         victory.WatchAds();
         // The video, then the reward's wait of up to a second after it closes.
         f.Run(ScreensFixture.kVideoSeconds + 1.5f);
         Assert.Equal(money + 3 * reward, f.Saved.CurMoney);
         Assert.Null(f.M.State.RuntimeState);
-        Assert.Equal("levelFinishedRewardWithAds", f.Events()[^1]);
+        // The event names the level already raised by the victory.
+        Assert.Equal($"levelFinishedRewardWithAds level={raised}", EventLine(File.ReadAllLines(Engine.Services.Analytics.FilePath)[^1]));
     }
 
     [Fact]

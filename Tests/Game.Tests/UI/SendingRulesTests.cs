@@ -81,6 +81,27 @@ public sealed class SendingRulesTests : IDisposable
     }
 
     [Fact]
+    public void TheLineShownTakesTheWidthOfAZoomDuringTheDrag()
+    {
+        HoldRouteTo(1);
+        var line = Controller.RouteLine!;
+        float before = line.Width;
+        var cam = CameraController.Instance!;
+        _m.F.Loop.RunFrames(MouseMatch.kSettleFrames); // held still while the view comes to rest
+        Assert.Null(cam.TargetPos);
+        cam.ZoomToFactor(1); // out: every island stays in view, no edge scroll
+        _m.Mouse(_m.Screen(1) + new float2(2, 0), true);
+        Assert.Null(Controller.CamDragDir);
+        Assert.Equal(Controller.LineWidth.x, line.Width, 4);
+        Assert.NotEqual(before, line.Width);
+
+        // What is shown is what the line's points and width draw now.
+        var shown = line.mesh.vertices.ToArray();
+        line.Rebuild();
+        Assert.Equal(line.mesh.vertices.ToArray(), shown);
+    }
+
+    [Fact]
     public void TheFirstOpeningIsASwitchAndASendOrACancelHidesThePanelAndLetsTheIslandGo()
     {
         _m.OpenRoute();
