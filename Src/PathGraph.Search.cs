@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine.Entities;
 using Engine.Mathematics;
 
@@ -21,7 +20,7 @@ public sealed partial class PathGraph
         int goal = IndexOf(b);
         int start = IndexOf(a);
         float2 goalPos = Source.Position(b);
-        var records = RentRecords(IslandCount);
+        var records = ClearedRecords();
         try
         {
             int own = Source.Camp(a);
@@ -47,7 +46,6 @@ public sealed partial class PathGraph
         finally
         {
             _priorityQueue.Clear();
-            ArrayPool<SPathNode>.Shared.Return(records);
         }
     }
 
@@ -97,7 +95,7 @@ public sealed partial class PathGraph
     private bool NearestSearch(Entity island, List<Entity>? route, bool scanForCandidate)
     {
         int start = IndexOf(island);
-        var records = RentRecords(IslandCount);
+        var records = ClearedRecords();
         try
         {
             int own = Source.Camp(island);
@@ -115,7 +113,6 @@ public sealed partial class PathGraph
         finally
         {
             _priorityQueue.Clear();
-            ArrayPool<SPathNode>.Shared.Return(records);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers;
 using Engine.Entities;
 using Engine.Mathematics;
 using MyCode.Collision;
@@ -86,6 +85,7 @@ public sealed partial class PathGraph : IDisposable
     private SList<SGraphNode> _islandNodes;
     private readonly Dictionary<Entity, int> _islandEntityToIdx = new();
     private readonly PriorityQueue<int, float> _priorityQueue = new();
+    private SPathNode[] _records = [];
     private IIslandSource? _source;
     private IReadOnlyList<IslandBasicData> _types = [];
 
@@ -146,6 +146,14 @@ public sealed partial class PathGraph : IDisposable
         // A graph built again for fewer islands keeps no node of the earlier ones.
         if (_islandNodes.Count > islands.Length)
             _islandNodes.RemoveRange(islands.Length, _islandNodes.Count - islands.Length);
+        // The searches' storage is made here, so that no search allocates: a record per island, and a queue entry
+        // for the start and for each edge (an edge is relaxed at most once, when its island is processed).
+        if (_records.Length < islands.Length)
+            _records = new SPathNode[islands.Length];
+        int edges = 0;
+        for (int i = 0; i < islands.Length; i++)
+            edges += _islandNodes[i].Connections.Count;
+        _priorityQueue.EnsureCapacity(edges + 1);
     }
 
     private void BuildEdges(ref SGraphNode node, DynamicTree<Entity> tree)
@@ -253,10 +261,10 @@ public sealed partial class PathGraph : IDisposable
         _islandEntityToIdx.Clear();
     }
 
-    private static SPathNode[] RentRecords(int n)
+    private Span<SPathNode> ClearedRecords()
     {
-        var records = ArrayPool<SPathNode>.Shared.Rent(n);
-        Array.Clear(records, 0, n);
+        var records = _records.AsSpan(0, IslandCount);
+        records.Clear();
         return records;
     }
 }

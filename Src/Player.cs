@@ -1,5 +1,7 @@
+using Engine.BehaviourTree;
 using Engine.Entities;
 using Engine.Scene;
+using MyCode.AI;
 using MyCode.Configs;
 using static MyCode.GameData;
 
@@ -79,6 +81,37 @@ public sealed class Player : Behaviour
 
         if (!IsAiPlayer && progress.UnlockedZodiac is { } unlocked)
             ApplyZodiacBuffs(unlocked, progress.ZodiacBuffs);
+    }
+
+    /// <summary>
+    /// Match set-up of a computer player, once the island graph is built: its first reachability search runs now
+    /// (from <paramref name="from"/>), so that the search's storage is made before play, and its route and the
+    /// attack tasks' candidate lists get room for every island. Nothing for the human.
+    /// </summary>
+    public void PrepareSearches(PathGraph graph, Entity from)
+    {
+        if (_bt?.Graph is not { } tree)
+            return;
+        RouteToTarget.EnsureCapacity(graph.IslandCount);
+        graph.FindAllReachableEnemies(from, ref ReachableEnemies);
+        ReserveCandidates(tree.Root, graph.IslandCount);
+    }
+
+    private static void ReserveCandidates(Node node, int islands)
+    {
+        switch (node)
+        {
+            case CheckIslandToAttack attack:
+                attack.ReserveCandidates(islands);
+                break;
+            case Composite composite:
+                foreach (var child in composite.Children)
+                    ReserveCandidates(child, islands);
+                break;
+            case Decorator { Child: { } child }:
+                ReserveCandidates(child, islands);
+                break;
+        }
     }
 
     /// <summary>Advances a computer player's tree by the frame time (nothing else advances it); the human's does nothing.</summary>

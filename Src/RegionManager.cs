@@ -120,7 +120,8 @@ public sealed partial class RegionManager
 
     /// <summary>
     /// Prepares a match of <paramref name="maxCamps"/> player camps: the colours (the human's camp
-    /// <paramref name="selfCamp"/> swaps with slot 1) and one child object with an empty mesh per camp.
+    /// <paramref name="selfCamp"/> swaps with slot 1) and one child object per camp with an empty mesh that has
+    /// room for the cells of every island. Call once the regions are loaded.
     /// </summary>
     public void Init(int maxCamps, int selfCamp)
     {
@@ -129,10 +130,21 @@ public sealed partial class RegionManager
             (_runtimeCampColors[kHumanColorSlot], _runtimeCampColors[selfCamp]) = (_runtimeCampColors[selfCamp], _runtimeCampColors[kHumanColorSlot]);
         if (!_root)
             _root = new SceneObject(kRootObjectName);
+        // A camp can come to hold every island: its mesh and the builder get room for all the cells now, so that
+        // a capture redraws them without allocating.
+        int vertices = 0, indices = 0;
+        foreach (var region in _regions)
+        {
+            vertices += region.Points.Count;
+            indices += region.Faces.Length;
+        }
+        vertices = Math.Min(vertices, kMaxCampVertices);
+        _builder.Reserve(vertices, indices);
         _mesh = new Mesh[maxCamps];
         for (int camp = 1; camp <= maxCamps; camp++)
         {
             var mesh = new Mesh(string.Format(kCampObjectFormat, camp));
+            mesh.Reserve(vertices, indices);
             var go = SceneObject.Create(mesh.name, _root!.transform);
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.mesh = mesh;
@@ -150,9 +162,10 @@ public sealed partial class RegionManager
         // World meshes are drawn with premultiplied vertex colours; the camp colours themselves stay straight.
         Color32 c = _runtimeCampColors[camp];
         Color32 color = Color32.Premultiplied(new Color(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f));
-        foreach (Entity island in islands)
+        // By index: an enumerator of the read-only list would be allocated on every capture.
+        for (int i = 0; i < islands.Count; i++)
         {
-            SRegion region = _regions[_islandRegionVertices[island].Idx];
+            SRegion region = _regions[_islandRegionVertices[islands[i]].Idx];
             if (_builder.currentVertCount + region.Points.Count > kMaxCampVertices)
             {
                 Debug.LogError($"camp {camp} territory passes {kMaxCampVertices} vertices; the rest is not drawn");

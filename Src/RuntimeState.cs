@@ -145,8 +145,9 @@ public sealed class RuntimeState : Behaviour
         _levelConfig.CheckIslands(LevelName, tables, islands, mainIslands);
         int n = mainIslands.Length;
         _campIslands = new List<Entity>[n + 1];
+        // Any camp can come to hold every island: a capture moves one between the lists without allocating.
         for (int c = 0; c <= n; c++)
-            _campIslands[c] = [];
+            _campIslands[c] = new List<Entity>(islands.Length);
         _players = new Player[n];
 
         Camp = 1 + (int)_rand.NextUInt((uint)n);
@@ -188,6 +189,12 @@ public sealed class RuntimeState : Behaviour
 
         CameraController.Current.MaxZoom = _levelConfig.MaxCameraSize;
         _pathGraph.Init();
+        foreach (var player in _players)
+        {
+            var own = GetCampIslands(player.Camp);
+            if (own.Count > 0)
+                player.PrepareSearches(_pathGraph, own[0]);
+        }
 
         // The human's own main island: on a stored level that is main island 0, but a random map gives camp k
         // main island k - 1, so the camera and the hint must not follow main island 0 there.

@@ -224,8 +224,8 @@ internal static class BattleQuick
     /// After a warm-up match, the real levels, each played two minutes from the first frame after set-up and then left and started again
     /// in the same world (as the game plays one match after another) for a third minute: frame times of the first
     /// minute; bytes per frame in the three minutes, on every thread (workers and the runtime's own included), on
-    /// the main thread alone and inside the world's update. With <paramref name="sample"/> also which types the
-    /// bytes went to (the sampling allocates itself).
+    /// the main thread alone and inside the world's update; what the two set-ups allocated. With
+    /// <paramref name="sample"/> also which types the bytes went to (the sampling allocates itself).
     /// </summary>
     private static void Levels(bool sample)
     {
@@ -243,6 +243,7 @@ internal static class BattleQuick
             var all = new long[kMinutes];
             var main = new long[kMinutes];
             var inside = new long[kMinutes];
+            long firstSetup = m.SetupBytes;
             for (int f = 0; f < kMinutes * kLevelFrames; f++)
             {
                 int minute = f / kLevelFrames;
@@ -260,10 +261,11 @@ internal static class BattleQuick
                 inside[minute] += WorldBytes.Inside - insideBefore;
             }
             Array.Sort(times);
-            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F1", CultureInfo.InvariantCulture)));
+            string PerFrame(long[] bytes) => string.Join(" / ", bytes.Select(b => (b / (double)kLevelFrames).ToString("F2", CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-10} first minute: mean {times.Average(),6:F3} ms  median {times[kLevelFrames / 2],6:F3}  p99 {times[kLevelFrames * 99 / 100],6:F3}  " +
-                $"B/frame in minute 1 / 2 / 1 of the next match: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}"));
+                $"B/frame in minute 1 / 2 / 1 of the next match: all threads {PerFrame(all)}, main thread {PerFrame(main)}, inside the world {PerFrame(inside)}  " +
+                $"set-up {firstSetup / 1024} KB, next {m.SetupBytes / 1024} KB"));
             if (sampler is not null)
                 Console.WriteLine($"           sampled: {sampler.Top(6)}");
         }

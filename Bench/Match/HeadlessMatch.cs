@@ -60,6 +60,9 @@ public sealed class HeadlessMatch : IDisposable
     /// <summary>How long <see cref="GameState.StartGame(int, uint)"/> took, its full garbage collection included.</summary>
     public TimeSpan SetupTime { get; }
 
+    /// <summary>Bytes the main thread allocated in the last match set-up (the first, or the one of <see cref="PlayAgain"/>).</summary>
+    public long SetupBytes { get; private set; }
+
     public void RunFrames(int frames) => Loop.RunFrames(frames);
 
     /// <summary>Leaves the match and starts the same level again in the same world, as the game plays one match after another.</summary>
@@ -75,7 +78,9 @@ public sealed class HeadlessMatch : IDisposable
     {
         // No saved progress yet: the level counter picks the ladder level.
         Boot.GameState.Progress.CurLevel = _level;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Boot.GameState.StartGame(_constellation, seed);
+        SetupBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>Drones, islands and camps of the running match, for the command's summary.</summary>

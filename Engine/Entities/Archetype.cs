@@ -228,6 +228,13 @@ internal sealed class Archetype
             Chunks.Capacity = position;
     }
 
+    /// <summary>Positions of the chunks the table holds, in use or spare (some may be empty).</summary>
+    public int ChunkPositions => Math.Max(Chunks.Count, _spares.Length);
+
+    /// <summary>The rows of the chunk the table holds at <paramref name="position"/>, in use or spare; 0 for none.</summary>
+    public int CapacityAt(int position) =>
+        (position < Chunks.Count ? Chunks[position] : _spares[position])?.Capacity ?? 0;
+
     /// <summary>The rows of the chunk at a position of the table.</summary>
     private static int RowsAt(int position) => Math.Min(kMinChunkRows << Math.Min(position, 16), kMaxChunkRows);
 

@@ -19,6 +19,8 @@ internal interface IBufferStore
     void Free(int slot);
 
     void Remap(int slot, EntityRemap map);
+
+    void ReserveReturns();
 }
 
 /// <summary>
@@ -68,6 +70,40 @@ internal sealed class BufferStore<T> : IBufferStore
         _items[slot] = Rent(_initialCapacity);
         _lengths[slot] = 0;
         return slot;
+    }
+
+    /// <summary>
+    /// Readies storage so that <paramref name="buffers"/> more buffers of the starting size come without
+    /// allocating, and, at every larger size up to what holds <paramref name="elements"/>, buffers holding
+    /// <paramref name="elements"/> elements in all.
+    /// </summary>
+    public void Reserve(int buffers, int elements)
+    {
+        int slots = _slotCount - _freeCount + buffers;
+        if (_items.Length < slots)
+        {
+            int n = (int)BitOperations.RoundUpToPowerOf2((uint)slots);
+            Array.Resize(ref _items, n);
+            Array.Resize(ref _lengths, n);
+            Array.Resize(ref _versions, n);
+        }
+        if (_free.Length < _items.Length)
+            Array.Resize(ref _free, _items.Length);
+        Fill(_initialCapacity, buffers);
+        for (long size = (long)_initialCapacity * 2; size < 2L * elements && size <= Array.MaxLength; size *= 2)
+            Fill((int)size, (int)((elements + size - 1) / size));
+    }
+
+    /// <summary>Readies the free list of the starting size, so that freeing any buffer that never grew allocates nothing.</summary>
+    public void ReserveReturns() => Fill(_initialCapacity, 0);
+
+    // Spare arrays of one size; the free list can take back every array of the size that buffers may hold too.
+    private void Fill(int size, int count)
+    {
+        var stack = _pool[BitOperations.Log2((uint)size)] ??= new Stack<T[]>();
+        stack.EnsureCapacity(count + _items.Length);
+        while (stack.Count < count)
+            stack.Push(new T[size]);
     }
 
     public int Clone(int slot)

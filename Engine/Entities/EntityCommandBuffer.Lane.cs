@@ -29,6 +29,9 @@ public sealed partial class EntityCommandBuffer
         public void ReserveValues<T>(int values)
             where T : struct => TypedFor<T>(ComponentTypes.IdOf<T>()).Reserve(values);
 
+        public void ReserveBuffers<T>(int buffers)
+            where T : struct => TypedFor<T>(ComponentTypes.IdOf<T>()).ReserveBuffers(buffers);
+
         public void RecordValue<T>(Op op, Entity e, T value, int sortKey = 0)
             where T : struct
         {
@@ -101,6 +104,14 @@ public sealed partial class EntityCommandBuffer
                 Array.Resize(ref _values, values);
         }
 
+        private BufferStore<T> Buffers => _buffers ??= new BufferStore<T>(ComponentTypes.Info(ComponentTypes.IdOf<T>()).BufferCapacity);
+
+        public void ReserveBuffers(int buffers)
+        {
+            Buffers.Reserve(buffers, 0);
+            _slots.EnsureCapacity(buffers);
+        }
+
         public int Add(T value)
         {
             if (_count == _values.Length)
@@ -111,10 +122,10 @@ public sealed partial class EntityCommandBuffer
 
         public DynamicBuffer<T> NewBuffer(out int slot)
         {
-            _buffers ??= new BufferStore<T>(ComponentTypes.Info(ComponentTypes.IdOf<T>()).BufferCapacity);
-            slot = _buffers.Allocate();
+            var store = Buffers;
+            slot = store.Allocate();
             _slots.Add(slot);
-            return new DynamicBuffer<T>(_buffers, slot);
+            return new DynamicBuffer<T>(store, slot);
         }
 
         public override void Apply(EntityManager em, Op op, Entity target, int payload, EntityRemap remap)

@@ -122,6 +122,10 @@ public sealed partial class EntityCommandBuffer
     public void Reserve<T>(int values)
         where T : struct => Serial.ReserveValues<T>(values);
 
+    /// <summary>Gives the buffer room for <paramref name="buffers"/> buffers of <typeparamref name="T"/> added or set directly.</summary>
+    public void ReserveBuffers<T>(int buffers)
+        where T : struct, IBufferElementData => Serial.ReserveBuffers<T>(buffers);
+
     /// <summary>A writer for parallel jobs: every command carries a sort key (use the chunk index).</summary>
     public ParallelWriter AsParallelWriter() => new(this);
 

@@ -127,7 +127,14 @@ public sealed partial class EntityManager
     /// Gives an archetype room for <paramref name="rows"/> entities now, so that creating or moving that many into it
     /// later allocates no storage.
     /// </summary>
-    public void Reserve(EntityArchetype archetype, int rows) => Valid(archetype).Reserve(rows);
+    public void Reserve(EntityArchetype archetype, int rows)
+    {
+        var arch = Valid(archetype);
+        arch.Reserve(rows);
+        // Destroying one of its entities then finds the table it leaves behind ready.
+        if (arch.HasCleanupTypes)
+            arch.DestroyEdge ??= CleanupArchetypeOf(arch);
+    }
 
     private static Archetype Valid(EntityArchetype archetype) =>
         archetype.Archetype ?? throw new ArgumentException("The archetype was never created.", nameof(archetype));
@@ -320,6 +327,37 @@ public sealed partial class EntityManager
         if (arch.Has(disabled) != on)
             Move(e, on ? With(arch, disabled) : Without(arch, disabled));
     }
+
+    /// <summary>
+    /// Sizes what every query lists for a job for all the chunks its tables hold now, spares included, so that
+    /// tables filling up to their reserved rows allocate nothing when jobs run over them.
+    /// </summary>
+    public void ReserveQueryItems()
+    {
+        foreach (var query in _queries)
+            query.ReserveItems();
+    }
+
+    /// <summary>Readies every buffer store so that a buffer freed at its starting size goes back without allocating.</summary>
+    public void ReserveBufferReturns()
+    {
+        foreach (var store in _stores)
+            store?.ReserveReturns();
+    }
+
+    /// <summary>
+    /// Gives the scratch list used when a linked group is copied or destroyed room for <paramref name="members"/>
+    /// entities.
+    /// </summary>
+    public void ReserveLinkedGroups(int members) => _groupScratch.EnsureCapacity(members);
+
+    /// <summary>
+    /// Readies the storage of <typeparamref name="T"/> buffers: <paramref name="buffers"/> more buffers, and room
+    /// for buffers that grow to hold <paramref name="elements"/> elements in all at each size, come without
+    /// allocating.
+    /// </summary>
+    public void ReserveBuffers<T>(int buffers, int elements)
+        where T : struct, IBufferElementData => Store<T>().Reserve(buffers, elements);
 
     // ---- internals ------------------------------------------------------------------------------------------
 

@@ -22,6 +22,25 @@ public sealed partial class EntityQuery
     private ulong[] _flatMask = new ulong[kMaskWords];
     private bool _flatInUse;
 
+    /// <summary>Sizes the item lists for every chunk the matched tables hold now, in use or spare.</summary>
+    internal void ReserveItems()
+    {
+        int items = 0, words = 0;
+        foreach (var arch in Matched)
+        {
+            for (int p = 0; p < arch.ChunkPositions; p++)
+            {
+                int rows = arch.CapacityAt(p);
+                items += (rows + kItemRows - 1) / kItemRows;
+                words += (rows + 63) >> 6;
+            }
+        }
+        if (_flat.Length < items)
+            Array.Resize(ref _flat, items);
+        if (_flatMask.Length < words)
+            Array.Resize(ref _flatMask, words);
+    }
+
     /// <summary>Runs a chunk job on this thread over every item in order; the job's own state carries over.</summary>
     public void Run<TJob>(ref TJob job)
         where TJob : struct, IJobChunk

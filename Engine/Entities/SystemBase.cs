@@ -50,6 +50,13 @@ public abstract class SystemBase
     public void ReserveCommandValues<T>(int values)
         where T : struct => _commandBuffer.Reserve<T>(values);
 
+    /// <summary>Gives the system's own command buffer room for <paramref name="entities"/> entities it creates in one update.</summary>
+    public void ReserveCommandCreations(int entities) => _commandBuffer.ReserveCreations(entities);
+
+    /// <summary>Gives the system's own command buffer room for <paramref name="buffers"/> buffers of <typeparamref name="T"/> in one update.</summary>
+    public void ReserveCommandBuffers<T>(int buffers)
+        where T : struct, IBufferElementData => _commandBuffer.ReserveBuffers<T>(buffers);
+
     /// <summary>Updates the system when it is enabled and its conditions hold.</summary>
     public void Update()
     {

@@ -39,6 +39,7 @@ public abstract class EntityCommandBufferSystem : SystemBase
     {
         while (_pool.Count < buffers)
             _pool.Push(new EntityCommandBuffer());
+        _pending.EnsureCapacity(buffers);
         foreach (var buffer in _pool)
             reserve(buffer);
     }

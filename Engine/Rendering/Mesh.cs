@@ -23,6 +23,16 @@ public sealed class Mesh(string name = "Mesh")
     public ReadOnlySpan<MeshVertex> vertices => _vertices.AsSpan(0, vertexCount);
     public ReadOnlySpan<ushort> indices => _indices.AsSpan(0, indexCount);
 
+    /// <summary>Gives the mesh room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, so that filling it up to that allocates nothing.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        CheckVertexCount(vertices);
+        if (_vertices.Length < vertices)
+            Array.Resize(ref _vertices, vertices);
+        if (_indices.Length < indices)
+            Array.Resize(ref _indices, indices);
+    }
+
     /// <summary>Drops the triangles and vertices (keeping the storage).</summary>
     public void Clear()
     {

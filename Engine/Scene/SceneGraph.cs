@@ -15,6 +15,10 @@ public sealed class SceneGraph
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private Behaviour[] _iteration = new Behaviour[64];
+    private int _iterationWanted;
+    private bool _inPhase;
+    // Made with the type: a lambda is otherwise allocated on the first pass that removes destroyed behaviours.
+    private static readonly Predicate<Behaviour> s_isDestroyed = static b => b.IsDestroyed;
     private bool _behavioursRemoved;
 
     /// <summary>The scene new objects join. Created on first use when no engine loop has made one.</summary>
@@ -41,6 +45,29 @@ public sealed class SceneGraph
         visit(t);
         for (int i = 0; i < t.childCount; i++)
             Visit(t.GetChild(i), visit);
+    }
+
+    /// <summary>
+    /// Gives the behaviour lists and the update passes room for <paramref name="behaviours"/> more behaviours, so
+    /// that objects made ahead and activated later (pooled effects) wake, start and update without allocating.
+    /// </summary>
+    public void Reserve(int behaviours)
+    {
+        int n = _behaviours.Count + behaviours;
+        _behaviours.EnsureCapacity(n);
+        _updaters.EnsureCapacity(_updaters.Count + behaviours);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + behaviours);
+        _startQueue.EnsureCapacity(_startQueue.Count + behaviours);
+        _iterationWanted = Math.Max(_iterationWanted, n);
+        // A pass running now (a behaviour starting a match) keeps its own copy: it grows when the pass ends.
+        if (!_inPhase)
+            GrowIteration();
+    }
+
+    private void GrowIteration()
+    {
+        if (_iteration.Length < _iterationWanted)
+            _iteration = new Behaviour[_iterationWanted];
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o.transform);
@@ -166,6 +193,7 @@ public sealed class SceneGraph
         if (_iteration.Length < n)
             _iteration = new Behaviour[Math.Max(n, _iteration.Length * 2)];
         list.CopyTo(_iteration);
+        _inPhase = true;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = _iteration[i];
@@ -185,6 +213,8 @@ public sealed class SceneGraph
             }
         }
         Array.Clear(_iteration, 0, n);
+        _inPhase = false;
+        GrowIteration();
     }
 
     private static void Report(Behaviour b, string step, Exception e) =>
@@ -210,9 +240,9 @@ public sealed class SceneGraph
         _destroyQueue.Clear();
         if (_behavioursRemoved)
         {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
-            _updaters.RemoveAll(static b => b.IsDestroyed);
-            _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            _behaviours.RemoveAll(s_isDestroyed);
+            _updaters.RemoveAll(s_isDestroyed);
+            _lateUpdaters.RemoveAll(s_isDestroyed);
             _behavioursRemoved = false;
         }
     }

@@ -80,6 +80,8 @@ public sealed class UISystem
     {
         if (!_canvases.Contains(canvas))
             _canvases.Add(canvas);
+        // The first layout after new canvases sorts them without allocating.
+        _ordered.EnsureCapacity(_canvases.Count);
     }
 
     internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);

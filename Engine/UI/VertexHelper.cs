@@ -25,6 +25,13 @@ public sealed class VertexHelper
     /// <summary>The indices added so far, three per triangle.</summary>
     public ReadOnlySpan<ushort> indices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
 
+    /// <summary>Gives the helper room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        _vertices.EnsureCapacity(vertices);
+        _indices.EnsureCapacity(indices);
+    }
+
     /// <summary>Removes every vertex and triangle.</summary>
     public void Clear()
     {

@@ -63,6 +63,9 @@ public sealed class CheckIslandToAttack : ActionTask<Player>
         }
     }
 
+    /// <summary>Gives the candidate list room for <paramref name="islands"/> records (one per island at most).</summary>
+    public void ReserveCandidates(int islands) => _records.EnsureCapacity(islands);
+
     /// <summary>The state the next tick performs (for tests and debugging views).</summary>
     public EState CurState => _curState;
 

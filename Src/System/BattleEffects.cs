@@ -61,7 +61,10 @@ public static class BattleEffects
         Fill(DroneExplodeVfx, kReadyDroneBursts);
         Fill(MotherShipExplodeVfx, kReadyMotherShipBursts);
         Fill(BombExplodeVfx, kReadyBombBursts);
-        PoolObjectTimedRecycler.Shared.EnsureRoom(kReadyDroneBursts + kReadyMotherShipBursts + kReadyBombBursts);
+        const int kReady = kReadyDroneBursts + kReadyMotherShipBursts + kReadyBombBursts;
+        PoolObjectTimedRecycler.Shared.EnsureRoom(kReady);
+        // The copies wake when first played: the scene's lists get room for them now.
+        SceneGraph.Current.Reserve(kReady);
     }
 
     private static void Fill(ParticleBurst template, int count)

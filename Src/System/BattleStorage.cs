@@ -82,14 +82,26 @@ public static class BattleStorage
         em.Reserve(em.CreateArchetype(SuperLaser.GetComponents()), kPassingRows);
 
         ReserveDroneCommands(em.World, drones);
+        ReserveEventCommands(em.World, rows);
+        ReserveBuffers(em, rows, drones);
+        em.World.GetExistingSystem<LaserUpdateSystem>()?.Reserve(drones);
         // Beyond what the level spawned: every drone it can come to hold, a beam for each, a group for each.
         em.ReserveEntities(em.EntityCount + kEntitiesPerDrone * drones);
-        // Drones land and come back from battles at any island: each idle list may come to hold them all.
+        // Drones land and come back from battles at any island: each idle list may come to hold them all. A list
+        // is made during play for each drone type an island has none of, and again after a send took a whole list.
+        int missing = 0;
         foreach (var island in islands)
         {
-            foreach (var entry in em.GetBuffer<IdleIslandDrones>(island))
+            var idle = em.GetBuffer<IdleIslandDrones>(island);
+            foreach (var entry in idle)
                 entry.Drones?.EnsureCapacity(drones);
+            missing += Math.Max(0, configs.DronePrefabs.Length - idle.Length);
         }
+        IdleDroneLists.Reserve(missing + islands.Count, drones);
+        em.ReserveLinkedGroups(LargestLinkedGroup(em, configs));
+        // Last: the jobs' item lists cover every chunk made above, and every buffer store takes back what it gave.
+        em.ReserveQueryItems();
+        em.ReserveBufferReturns();
     }
 
     /// <summary>
@@ -127,6 +139,94 @@ public static class BattleStorage
             recycle.ReserveCommands(commands);
             recycle.ReserveCommandValues<Cruise>(drones);
         }
+    }
+
+    /// <summary>
+    /// The values the battle's systems record for islands, groups, mother ships and their shots get room for one
+    /// per island in one update (a ship docks at, a group or a bullet heads for, one of them), so that no command
+    /// buffer meets a component type for the first time during play.
+    /// </summary>
+    private static void ReserveEventCommands(World world, int rows)
+    {
+        void Values<TSystem, T>()
+            where TSystem : SystemBase
+            where T : struct => world.GetExistingSystem<TSystem>()?.ReserveCommandValues<T>(rows);
+        void Buffers<TSystem, T>()
+            where TSystem : SystemBase
+            where T : struct, IBufferElementData => world.GetExistingSystem<TSystem>()?.ReserveCommandBuffers<T>(rows);
+
+        // Groups arriving at an island make a battle there.
+        Values<DroneGroupMoveSystem, IslandConquering>();
+        Values<DroneGroupMoveSystem, DroneGroupBattle>();
+        Values<DroneGroupMoveSystem, Target>();
+        Values<DroneGroupBattleSystem, IslandClearConquer>();
+        // Defenders and docked ships taking off, the battle's end.
+        Values<IslandConquerUpdateSystem, IslandClearConquer>();
+        Values<IslandConquerUpdateSystem, DroneGroupBattle>();
+        Values<IslandConquerUpdateSystem, Target>();
+        Values<IslandConquerUpdateSystem, MainShipBattle>();
+        Values<IslandConquerUpdateSystem, DroneGroup>();
+        Buffers<IslandConquerUpdateSystem, DroneGroupDrones>();
+        Buffers<IslandConquerUpdateSystem, MainShipEnemyInRange>();
+        // Ships docking, or arriving at a battle.
+        Values<MainShipMoveSystem, MainShipIdle>();
+        Values<MainShipMoveSystem, IslandConquering>();
+        Values<MainShipMoveSystem, DroneGroupBattle>();
+        Values<MainShipMoveSystem, Target>();
+        Values<MainShipMoveSystem, MainShipBattle>();
+        Buffers<MainShipMoveSystem, MainShipEnemyInRange>();
+        Values<IslandClearConquerSystem, MainShipIdle>();
+        // The ships' shots, each a new entity.
+        world.GetExistingSystem<LaserCannonBattleSystem>()?.ReserveCommandCreations(rows);
+        world.GetExistingSystem<SuperLaserBattleSystem>()?.ReserveCommandCreations(rows);
+        world.GetExistingSystem<BombCannonSystem>()?.ReserveCommandCreations(rows);
+        Values<LaserCannonBattleSystem, Laser>();
+        Values<SuperLaserBattleSystem, SuperLaser>();
+        Values<BombCannonSystem, LocalTransform2D>();
+        Values<BombCannonSystem, BombBullet>();
+        Values<BombCannonSystem, Target>();
+        Values<BombCannonSystem, Camp>();
+        Values<BombCannonSystem, DynamicQueryable>();
+        // A send: the ships' moves and routes, the groups' member lists.
+        var send = IslandController.SendCommands;
+        send.Reserve<MainShipMove>(rows);
+        send.Reserve<DroneGroup>(rows);
+        send.ReserveBuffers<MoveWaypoint>(rows);
+        send.ReserveBuffers<DroneGroupDrones>(rows);
+    }
+
+    /// <summary>
+    /// The buffers the battle makes and grows get their storage: a new one for every island (a group or a ship
+    /// at each), member lists and ships' enemy lists that hold every drone, routes and island group lists that
+    /// hold every island.
+    /// </summary>
+    private static void ReserveBuffers(EntityManager em, int rows, int drones)
+    {
+        // Every group holds a drone or is a ship: there are never more groups than drones and ships.
+        em.ReserveBuffers<DroneGroupDrones>(drones + rows, drones);
+        em.ReserveBuffers<MainShipEnemyInRange>(rows, drones);
+        em.ReserveBuffers<MoveWaypoint>(rows, rows);
+        em.ReserveBuffers<IslandDroneGroups>(rows, rows);
+        em.ReserveBuffers<LinkedEntityGroup>(rows, rows);
+    }
+
+    /// <summary>The most entities a template the battle copies (a drone, a ship, a weapon, a bomb) links.</summary>
+    private static int LargestLinkedGroup(EntityManager em, GameConfigs configs)
+    {
+        int largest = 0;
+        void Of(Entity prefab)
+        {
+            if (em.HasBuffer<LinkedEntityGroup>(prefab))
+                largest = Math.Max(largest, em.GetBuffer<LinkedEntityGroup>(prefab).Length);
+        }
+        foreach (var prefab in configs.DronePrefabs)
+            Of(prefab);
+        foreach (var prefab in configs.MainShipPrefabs)
+            Of(prefab);
+        foreach (var prefab in configs.MainShipEquipmentPrefabs)
+            Of(prefab);
+        Of(configs.BombBulletPrefab);
+        return largest;
     }
 
     /// <summary>A component added to or removed from an entity: one move between tables at playback.</summary>

@@ -3,9 +3,26 @@ using Engine.Entities;
 
 namespace MyCode.Systems;
 
-/// <summary>The idle-drone lists of an island, one per drone type, made on first need.</summary>
+/// <summary>
+/// The idle-drone lists of an island, one per drone type, made on first need. Lists made during play come from
+/// the spare lists readied at match set-up while any are left.
+/// </summary>
 public static class IdleDroneLists
 {
+    // Per thread: the game uses them on its main thread only, and tests on other threads keep their own.
+    [ThreadStatic]
+    private static Stack<EntityList>? s_spare;
+
+    /// <summary>Readies <paramref name="lists"/> empty lists, each with room for <paramref name="capacity"/> drones.</summary>
+    public static void Reserve(int lists, int capacity)
+    {
+        var spare = s_spare ??= new Stack<EntityList>(lists);
+        foreach (var list in spare)
+            list.EnsureCapacity(capacity);
+        while (spare.Count < lists)
+            spare.Push(new EntityList(capacity));
+    }
+
     /// <summary>
     /// The list of <paramref name="droneId"/> in <paramref name="idle"/>: the first element of that type, given a
     /// new list when it holds none, or a new element appended when the island has no drone of that type yet.
@@ -18,11 +35,19 @@ public static class IdleDroneLists
             if (element.DroneID != droneId)
                 continue;
             if (element.Drones is not { IsCreated: true })
-                element.Drones = new EntityList(capacity);
+                element.Drones = NewList(capacity);
             return element.Drones;
         }
-        var list = new EntityList(capacity);
+        var list = NewList(capacity);
         idle.Add(new IdleIslandDrones { DroneID = droneId, Drones = list });
+        return list;
+    }
+
+    private static EntityList NewList(int capacity)
+    {
+        if (s_spare is null || !s_spare.TryPop(out var list))
+            return new EntityList(capacity);
+        list.EnsureCapacity(capacity);
         return list;
     }
 }

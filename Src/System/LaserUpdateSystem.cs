@@ -52,6 +52,27 @@ public sealed class LaserUpdateSystem : SystemBase
         _superLasers = GetEntityQuery(QueryBuilder().WithAll<SuperLaser>());
     }
 
+    /// <summary>
+    /// Gives the beam lists and meshes room for <paramref name="beams"/> beams at once and makes the renderer, so
+    /// that a battle draws its beams without allocating.
+    /// </summary>
+    public void Reserve(int beams)
+    {
+        if (_vertexBuffer.Length < beams * 4)
+        {
+            Array.Resize(ref _vertexBuffer, beams * 4);
+            Array.Resize(ref _indexBuffer, beams * 6);
+        }
+        for (int k = 0; k * kMaxBeams < beams; k++)
+        {
+            if (k == _meshes.Count)
+                _meshes.Add(new Mesh($"Beams {k}"));
+            int inMesh = Math.Min(kMaxBeams, beams - k * kMaxBeams);
+            _meshes[k].Reserve(inMesh * 4, inMesh * 6);
+        }
+        Renderer();
+    }
+
     protected override void OnDestroy()
     {
         if (_renderer is not null && EngineObject.IsAlive(_renderer))

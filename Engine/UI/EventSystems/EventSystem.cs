@@ -97,6 +97,8 @@ public sealed class EventSystem
     {
         if (!_raycasters.Contains(raycaster))
             _raycasters.Add(raycaster);
+        // Most raycasters report one hit at most: the first frames rank them without allocating.
+        _results.EnsureCapacity(_raycasters.Count);
     }
 
     internal void RemoveRaycaster(BaseRaycaster raycaster) => _raycasters.Remove(raycaster);

@@ -146,6 +146,26 @@ public class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Room_reserved_during_an_update_pass_leaves_the_pass_and_the_next_frames_whole()
+    {
+        var a = new SceneObject("a");
+        Recorder ra = Add(a);
+        Add(new SceneObject("b"));
+        Loop.RunFrame();
+        Take();
+        // More than the pass's copy holds: a match set up from a behaviour reserves room for its pooled effects.
+        ra.OnUpdate = () =>
+        {
+            ra.OnUpdate = null;
+            SceneGraph.Current.Reserve(1000);
+        };
+        Loop.RunFrame();
+        Assert.Equal(new[] { "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate" }, Take());
+        Loop.RunFrame();
+        Assert.Equal(new[] { "a:Update", "b:Update", "a:LateUpdate", "b:LateUpdate" }, Take());
+    }
+
+    [Fact]
     public void Moving_under_an_inactive_parent_disables_and_destroying_one_component_keeps_the_object()
     {
         var inactive = new SceneObject("i");
