@@ -634,13 +634,40 @@ public class SavedFileRecoveryTests : IDisposable
             Assert.Equal(level, d.NaturalDroneHpLevel);
             Assert.Equal(level, d.NaturalDroneAtkLevel);
             Assert.Equal(150, d.CurMoney);
-            Assert.Equal(multiplier != expectedMultiplier, _log.With(nameof(SavedData.DifficaultyMultiplier)).Count > 0);
-            // The repair is reported once, on reading or once the tables are known; a record within the bound not at all.
-            Assert.Equal(multiplier != expectedMultiplier ? 1 : 0, _log.With("repaired").Count(e => e.Message.StartsWith("saved progress", StringComparison.Ordinal)));
+            // The repair is reported once, on reading or once the tables are known, naming each value and what
+            // became of it; a record within the bound not at all.
+            var said = _log.With("repaired").Where(e => e.Message.StartsWith("saved progress", StringComparison.Ordinal)).ToList();
+            Assert.Equal(multiplier != expectedMultiplier ? 1 : 0, said.Count);
+            if (multiplier != expectedMultiplier)
+            {
+                string how = multiplier < 1 ? "raised to 1" : $"lowered to the highest enemy level {highest}";
+                Assert.Contains($"{nameof(SavedData.DifficaultyMultiplier)} {multiplier} {how}", said[0].Message);
+            }
+            if (level != enemyLevel)
+                Assert.Contains($"{nameof(SavedData.EnemyDroneHpLevels)}[2] {enemyLevel} lowered to the highest enemy level {highest}", said[0].Message);
 
             // The next win goes on from the bounded values and stays within the tables.
             g.AdvanceEnemyLevel(4);
             Assert.All(SavedDataRulesTests.EnemyLevels(d), e => Assert.InRange(e, 1, highest));
+        }
+        finally
+        {
+            Application.streamingAssetsPath = streaming;
+        }
+    }
+
+    [Fact]
+    public void ANewGameStartedOnceTheTablesAreKnownPlaysWithinThem()
+    {
+        string streaming = Application.streamingAssetsPath;
+        Application.streamingAssetsPath = DataFiles.StreamingAssets;
+        try
+        {
+            GameData g = new();
+            g.LoadValues();
+            g.Load();
+            Assert.Equal(HighestLevelOfTheSource(), g.Data.MaxEnemyLevel);
+            Assert.True(File.Exists(SavedPath));
         }
         finally
         {

@@ -15,6 +15,37 @@ public class AiRulesTests
 {
     private const float kDt = 0.25f;
 
+    public static TheoryData<string> GuardedTasks() => ["build", "attack", "assemble", "send"];
+
+    [Theory]
+    [MemberData(nameof(GuardedTasks))]
+    public void ATaskOfAComputerWithoutAnIslandFailsAtOnceAndDrawsNothing(string task)
+    {
+        using var w = new AiWorld([0, 1], 3);
+        w.StopProductionAt(1, 30);
+        w.SetIdle(1, 30);
+        var computer = w.PlayerOn(1);
+        computer.AttackPlayerWeight = 0.5f;
+        computer.RouteToTarget.Add(w.Islands[2]);
+        computer.CurIsland = Entity.Null;
+        Node node = task switch
+        {
+            "build" => new BuildMotherShip { BuildTime = new BBFloat(0) },
+            "attack" => new CheckIslandToAttack(),
+            "assemble" => new CheckAssemble(),
+            _ => new SendDrones(),
+        };
+        var graph = AiWorld.Graph(node, computer);
+        Random before = w.State.Rand;
+
+        graph.Tick(kDt);
+
+        Assert.Equal(Status.Failure, graph.RootStatus);
+        Assert.Equal(before.state, w.State.Rand.state);
+        Assert.Equal([w.Islands[2]], computer.RouteToTarget);
+        Assert.Equal(30, DroneCounts.Available(w.Em, w.Islands[1]));
+    }
+
     [Fact]
     public void AWeaponThatCostsExactlyTheBudgetIsBought()
     {

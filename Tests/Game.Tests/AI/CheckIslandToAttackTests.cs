@@ -146,11 +146,13 @@ public class CheckIslandToAttackTests
     }
 
     [Theory]
-    [InlineData(new[] { 0 }, Status.Running)]     // the computer's own 0 is no target: 2 is too strong, so it waits
-    [InlineData(new[] { 0, 2 }, Status.Failure)] // nothing left to attack
-    public void ThePlayerSearchSkipsIslandsTakenMeanwhile(int[] taken, Status status)
+    [InlineData(1f, new[] { 0 }, Status.Running)]     // the computer's own 0 is no target: 2 is too strong, so it waits
+    [InlineData(1f, new[] { 0, 2 }, Status.Failure)] // nothing left to attack
+    [InlineData(0f, new[] { 0 }, Status.Running)]     // the same for the search of the weakest
+    [InlineData(0f, new[] { 0, 2 }, Status.Failure)]
+    public void BothSearchesSkipIslandsTakenMeanwhile(float attackPlayerWeight, int[] taken, Status status)
     {
-        var (w, computer) = Row(attackPlayerWeight: 1, available: 5, human: 9, neutral: 9);
+        var (w, computer) = Row(attackPlayerWeight, available: 5, human: 9, neutral: 9);
         using (w)
         {
             w.Give(4, w.Human);
@@ -220,17 +222,25 @@ public class CheckIslandToAttackTests
     }
 
     [Fact]
-    public void AComputerWithoutAnIslandFailsAtOnceAndDrawsNothing()
+    public void WithNoEnemyInReachTheSearchEndsWithoutADraw()
     {
-        var (w, computer) = Row(attackPlayerWeight: 0.5f, available: 5, human: 1, neutral: 1);
+        // Islands 12 apart: no rim within the reach of 7.
+        var w = new AiWorld([0, 1], 3, edit: level =>
+        {
+            for (int i = 0; i < 3; i++)
+                level.Islands[i].Pos = new float2(12 * (i - 1), 0);
+        });
         using (w)
         {
-            computer.CurIsland = Entity.Null;
+            var computer = w.PlayerOn(1);
+            computer.AttackPlayerWeight = 0.5f;
+            computer.CurIsland = w.Islands[1];
+            w.SetIdle(1, 9);
             var graph = AiWorld.Graph(new CheckIslandToAttack(), computer);
             Random before = w.State.Rand;
             graph.Tick(kDt);
+            graph.Tick(kDt);
             Assert.Equal(Status.Failure, graph.RootStatus);
-            Assert.Empty(computer.RouteToTarget);
             Assert.Equal(before.state, w.State.Rand.state);
         }
     }
