@@ -210,11 +210,14 @@ public class MatchFlowTests
             ui.DefeatUI.Close(showAds: false);
             Assert.True(ui.MainUI!.activeSelf);
 
-            // A win still moves the ladder on: the match defaults carry the level.
+            // A win still moves the ladder on: the match defaults carry the level, and the menu's title says so.
             ui.StartGame(-1, 21);
             ui.ShowResult(true);
             Assert.Equal("+ 0", ui.VictoryUI!.RewardText!.text);
             Assert.Equal(4, m.F.State.Progress.CurLevel);
+            ui.VictoryUI.Close(showAds: false);
+            var title = ui.MainUI.transform.findChild("Title")!.sceneObject.GetComponent<Engine.UI.Label>()!;
+            Assert.EndsWith("4", title.text);
         }
         finally
         {
