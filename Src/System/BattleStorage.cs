@@ -87,17 +87,15 @@ public static class BattleStorage
         em.World.GetExistingSystem<LaserUpdateSystem>()?.Reserve(drones);
         // Beyond what the level spawned: every drone it can come to hold, a beam for each, a group for each.
         em.ReserveEntities(em.EntityCount + kEntitiesPerDrone * drones);
-        // Drones land and come back from battles at any island: each idle list may come to hold them all. A list
-        // is made during play for each drone type an island has none of, and again after a send took a whole list.
+        // Drones land and come back from battles at any island, so idle lists grow during play: from spare arrays
+        // for a list per island and drone type. A list is made during play for each drone type an island has
+        // none of, and again after a send took a whole list.
+        int lists = islands.Count * configs.DronePrefabs.Length;
+        EntityList.ReserveStorage(lists, drones);
         int missing = 0;
         foreach (var island in islands)
-        {
-            var idle = em.GetBuffer<IdleIslandDrones>(island);
-            foreach (var entry in idle)
-                entry.Drones?.EnsureCapacity(drones);
-            missing += Math.Max(0, configs.DronePrefabs.Length - idle.Length);
-        }
-        IdleDroneLists.Reserve(missing + islands.Count, drones);
+            missing += Math.Max(0, configs.DronePrefabs.Length - em.GetBuffer<IdleIslandDrones>(island).Length);
+        IdleDroneLists.Reserve(missing + islands.Count);
         em.ReserveLinkedGroups(LargestLinkedGroup(em, configs));
         // Last: the jobs' item lists cover every chunk made above, and every buffer store takes back what it gave.
         em.ReserveQueryItems();

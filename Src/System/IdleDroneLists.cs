@@ -13,14 +13,12 @@ public static class IdleDroneLists
     [ThreadStatic]
     private static Stack<EntityList>? s_spare;
 
-    /// <summary>Readies <paramref name="lists"/> empty lists, each with room for <paramref name="capacity"/> drones.</summary>
-    public static void Reserve(int lists, int capacity)
+    /// <summary>Readies <paramref name="lists"/> empty lists; they grow from the spare arrays of <see cref="EntityList.ReserveStorage"/>.</summary>
+    public static void Reserve(int lists)
     {
         var spare = s_spare ??= new Stack<EntityList>(lists);
-        foreach (var list in spare)
-            list.EnsureCapacity(capacity);
         while (spare.Count < lists)
-            spare.Push(new EntityList(capacity));
+            spare.Push(new EntityList(0));
     }
 
     /// <summary>
