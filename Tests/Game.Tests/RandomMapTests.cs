@@ -126,6 +126,14 @@ public sealed class RandomMapTests
         var placed = map.GenerateIslands(12, 12, ref rand, _ => 1f);
 
         Assert.InRange(placed.Count, 1, 49);
+
+        // An island wider than the map is given up after exactly its thousand attempts of two draws each.
+        var wide = Map(12, 12, 1, Conf(0, 1, 10f));
+        var before = rand;
+        Assert.Empty(wide.GenerateIslands(12, 12, ref rand, _ => 1f));
+        for (int d = 0; d < 2 * IslandsGenerator.kMaxAttempts; d++)
+            before.NextFloat();
+        Assert.Equal(before.state, rand.state);
     }
 
     private static readonly LevelConfig.Tables kTables = new(IslandTypes: 3, DroneTypes: 2, CampSlots: 4);

@@ -105,9 +105,10 @@ public sealed class RegionTests
     [Fact]
     public void A_triangle_index_past_the_corners_is_refused()
     {
-        byte[] bytes = Write([Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 3)]);
+        byte[] bytes = Write([Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 2), Region([new(0, 0), new(1, 0), new(0, 1)], 0, 1, 3)]);
 
-        Assert.Throws<InvalidDataException>(() => ReadRegions(new MemoryStream(bytes), "bad"));
+        var e = Assert.Throws<InvalidDataException>(() => ReadRegions(new MemoryStream(bytes), "Regions/8.bytes"));
+        Assert.Equal("region file Regions/8.bytes: region 1 has a triangle index 3 past its 3 corners", e.Message);
     }
 
     [Fact]
@@ -240,6 +241,9 @@ public sealed class RegionTests
             Assert.Equal(new float2(50, 50), rm.LowerLeft);
             rm.LoadRegionData(Islands(1), 3, zodiac: false);
             Assert.Equal(new float2(0, 0), rm.LowerLeft);
+            // A file whose count does not match the level is refused by its name.
+            var e = Assert.Throws<InvalidDataException>(() => rm.LoadRegionData(Islands(2), 3, zodiac: true));
+            Assert.Equal($"region file {RegionFileName(2, 3)}: 1 regions for a level of 2 islands", e.Message);
         }
         finally
         {
@@ -290,7 +294,12 @@ public sealed class RegionTests
             faces[i] = (ushort)(ushort.MaxValue - 1 - i);
         SRegion[] regions = [Region(full, faces), Region([new(1, 2), new(3, 4), new(5, 7)], 2, 1, 0)];
 
-        var back = ReadRegions(new MemoryStream(Write(regions)), "round trip");
+        // Writing and reading leave the caller's stream open: it is read back from the same stream.
+        using var stream = new MemoryStream();
+        WriteRegions(stream, regions);
+        stream.Position = 0;
+        var back = ReadRegions(stream, "round trip");
+        Assert.True(stream.CanRead);
 
         Assert.Equal(regions.Length, back.Count);
         for (int i = 0; i < regions.Length; i++)
@@ -298,7 +307,12 @@ public sealed class RegionTests
             Assert.Equal(regions[i].Points, back[i].Points);
             Assert.Equal(regions[i].Faces, back[i].Faces);
         }
-        Assert.Throws<InvalidDataException>(() => Write([Region([.. full, new(0, 0)], 0, 1, 2)]));
+        var e = Assert.Throws<InvalidDataException>(() => Write([Region([.. full, new(0, 0)], 0, 1, 2)]));
+        Assert.Equal("too many corners of a region for a region file: 65536", e.Message);
+        e = Assert.Throws<InvalidDataException>(() => Write([Region(full, [.. faces, 0])]));
+        Assert.Equal("too many triangle indices of a region for a region file: 65536", e.Message);
+        e = Assert.Throws<InvalidDataException>(() => Write([.. Enumerable.Repeat(regions[1], ushort.MaxValue + 1)]));
+        Assert.Equal("too many regions for a region file: 65536", e.Message);
     }
 
     [Theory]
