@@ -288,6 +288,29 @@ public sealed class DroneCountSliderTests : IDisposable
     }
 
     [Fact]
+    public void The_ship_row_goes_above_exactly_where_below_it_would_reach_into_the_banner()
+    {
+        _m.OpenRoute();
+        var camera = CameraController.Current;
+        void PlaceAt(float islandY)
+        {
+            float3 at = camera.Camera.ScreenToWorldPoint(new float3(_slider.ScreenPosition.x, islandY, 30));
+            camera.transform.position += new float3(0, _m.Em.GetComponent<LocalTransform2D>(_m.Island(1)).Position.y - at.y, 0);
+            _slider.UpdatePosition();
+        }
+        // Measured mid-screen: how far below the slider's centre the row's lower edge reaches.
+        PlaceAt(600);
+        float reach = _slider.ScreenPosition.y - OnScreen(_slider.MotherShipRowRT!).y;
+        float banner = AdsInterface.kBannerSpace * _slider.transform.lossyScale.y;
+        foreach (float dy in (float[])[3, -3])
+        {
+            PlaceAt(banner + reach + dy);
+            bool above = OnScreen(_slider.MotherShipRowRT!).center.y > _slider.ScreenPosition.y;
+            Assert.True(above == dy < 0, $"{dy} pixels from the edge the row is {(above ? "above" : "below")}");
+        }
+    }
+
+    [Fact]
     public void Without_idle_drones_one_background_ring_is_drawn_and_touches_do_nothing()
     {
         SetIdle(0, 0);
