@@ -99,6 +99,8 @@ public sealed class CameraTests
     {
         _cam.SetScreenInsets(bottom, top);
         float freeTop = Screen.height - top;
+        // A view well inside the map stays where it is.
+        Assert.Equal(new float3(1, 2, -30), _cam.ClampPos(new float3(1, 2, -30), 100, 60, false));
 
         // Panned as far up and down as it goes: the free part's edges meet the map's edges, not the screen's.
         _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), 100, 60, false);
@@ -135,6 +137,22 @@ public sealed class CameraTests
         _cam.transform.position = _cam.ClampPos(new float3(0, 1000, -30), mapWidth, 24, false);
         Assert.InRange(MapYAt(height - 125), 12 - 1e-3f, 1000);
         Assert.InRange(MapYAt(70), -1000, -12 + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(600, 570)]  // the bars take the whole height
+    [InlineData(800, 700)]  // ...or more
+    public void Bars_that_leave_no_free_height_are_ignored(float bottom, float top)
+    {
+        _cam.transform.position = new float3(3, 4, -30);
+        var whole = _cam.GetViewportAABB();
+        float3 clamped = _cam.ClampPos(new float3(80, 80, -30), 100, 60, false);
+
+        _cam.SetScreenInsets(bottom, top);
+
+        Assert.Equal(whole, _cam.GetViewportAABB());
+        Assert.Equal(clamped, _cam.ClampPos(new float3(80, 80, -30), 100, 60, false));
+        Assert.Equal(1, _cam.ZoomStretch); // and the largest zoom stays the level's
     }
 
     [Fact]
