@@ -422,6 +422,18 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void One_finger_pans_the_view_by_the_pan_factor_per_pixel_against_its_move()
+    {
+        _cam.transform.position = new float3(5, 3, -30);
+        var a = Pointers.At(new float2(200, 500));
+        _cam.OnPointerDown(a);
+        _cam.OnBeginDrag(a);
+        _cam.OnDrag(Pointers.Move(a, new float2(40, -20)));
+        Assert.Equal(5 - 40 * _cam.PanFactor, _cam.TargetPos!.Value.x, 4);
+        Assert.Equal(3 + 20 * _cam.PanFactor, _cam.TargetPos!.Value.y, 4);
+    }
+
+    [Fact]
     public void A_finger_whose_press_went_to_an_island_joins_the_pinch_when_its_drag_reaches_the_camera()
     {
         var a = Pointers.At(new float2(100, 500));
