@@ -177,6 +177,10 @@ public class IslandUITests
         f.SetIdle(island, 30);
         f.Panel.Show(island);
         f.Panel.AddMotherShip();
+        f.Loop.RunFrames(10); // the build panel fades in and slides up into view
+        var build = f.Panel.MotherShipConfigPanel!;
+        Assert.Equal(1, build.sceneObject.GetComponent<Engine.UI.CanvasGroup>()!.alpha);
+        Assert.Equal(IslandUI.kBuildPanelShownPos, build.anchoredPosition);
         f.Panel.ClickWeaponCandidate(1);
         f.Panel.AddMotherShip(); // a second press on the open build panel changes nothing
         Assert.Equal(kShip + kWeapon[1], f.Panel.CurCost);
