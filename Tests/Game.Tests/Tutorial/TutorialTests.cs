@@ -127,6 +127,10 @@ public sealed class TutorialTests : IDisposable
         f.Loop.RunFrames(kFps / 2);
         Assert.Equal(1, tutorial.ContinueText.color.a, 3);
         Assert.Equal(PanelFixture.Text(EStrID.ClickToContinue), tutorial.ContinueText.text);
+        // The hint stands under the line below the box, clear of it.
+        var hintRect = WorldRect(tutorial.ContinueText.rectTransform);
+        var lineRect = WorldRect(tutorial.UnderLine!);
+        Assert.True(hintRect.yMax < lineRect.y, $"the hint (top {hintRect.yMax}) reaches the line (bottom {lineRect.y})");
 
         var panel = IslandController.Instance!.MovementUI!;
         for (int step = 1; step <= 3; step++)
