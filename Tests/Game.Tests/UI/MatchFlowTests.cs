@@ -38,6 +38,21 @@ public class MatchFlowTests
         Assert.Equal([UIController.kZodiacFinished, 0], f.Saved.UnlockedZodiac);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a match begun before the first frame ends (the desktop's level option) keeps the menu away
+    public void TheMenuAppearsAfterTheFirstFrameUnlessAMatchHasBegun(bool matchBegun)
+    {
+        using var f = new ScreensFixture(firstFrame: false);
+        int told = 0;
+        f.UI.MenuShown += () => told++;
+        if (matchBegun)
+            f.UI.StartGame(-1, 1);
+        f.M.Loop.RunFrames(3);
+        Assert.Equal(!matchBegun, f.UI.Menu!.IsShown);
+        Assert.Equal(matchBegun ? 0 : 1, told);
+    }
+
     [Fact]
     public void AStartWithoutASeedPlaysTheLevel()
     {

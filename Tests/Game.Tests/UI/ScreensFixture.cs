@@ -20,7 +20,8 @@ internal sealed class ScreensFixture : IDisposable
     private readonly string _streaming = Application.streamingAssetsPath;
 
     /// <param name="enemyLevel">The enemy level of every ladder level (what a won level adds to the difficulty).</param>
-    public ScreensFixture(int levels = 12, int enemyLevel = 0)
+    /// <param name="firstFrame">Runs the first frame (the menu appears at its end); false leaves it to the test.</param>
+    public ScreensFixture(int levels = 12, int enemyLevel = 0, bool firstFrame = true)
     {
         Application.SetDataDirOption(_data.Path);
         // The values and texts only: the test levels have no region files of their own.
@@ -47,7 +48,8 @@ internal sealed class ScreensFixture : IDisposable
         _ = AdsInterface.Init();
         M.State.GameData = M.State.sceneObject.AddComponent<GameData>();
         UI = UIBuilder.Build(seed: 1);
-        M.Loop.RunFrame();
+        if (firstFrame)
+            M.Loop.RunFrame();
     }
 
     public MatchFixture M { get; }
