@@ -65,10 +65,8 @@ public sealed class LaserUpdateSystem : SystemBase
         }
         for (int k = 0; k * kMaxBeams < beams; k++)
         {
-            if (k == _meshes.Count)
-                _meshes.Add(new Mesh($"Beams {k}"));
             int inMesh = Math.Min(kMaxBeams, beams - k * kMaxBeams);
-            _meshes[k].Reserve(inMesh * 4, inMesh * 6);
+            MeshAt(k).Reserve(inMesh * 4, inMesh * 6);
         }
         Renderer();
     }
@@ -88,9 +86,7 @@ public sealed class LaserUpdateSystem : SystemBase
         _meshCount = (_vertexCount + Mesh.kMaxVertices - 1) / Mesh.kMaxVertices;
         for (int k = 0; k < _meshCount; k++)
         {
-            if (k == _meshes.Count)
-                _meshes.Add(new Mesh($"Beams {k}"));
-            var mesh = _meshes[k];
+            var mesh = MeshAt(k);
             int first = k * Mesh.kMaxVertices;
             int vertices = Math.Min(Mesh.kMaxVertices, _vertexCount - first);
             mesh.SetVertices(new ReadOnlySpan<float3>(_vertexBuffer, first, vertices), default, default);
@@ -185,6 +181,14 @@ public sealed class LaserUpdateSystem : SystemBase
         _vertexBuffer[_vertexCount++] = v;
         min = math.min(min, v);
         max = math.max(max, v);
+    }
+
+    // The meshes are made as the beams first need them: a mesh holds at most kMaxBeams beams.
+    private Mesh MeshAt(int k)
+    {
+        if (k == _meshes.Count)
+            _meshes.Add(new Mesh($"Beams {k}"));
+        return _meshes[k];
     }
 
     private BeamMeshRenderer Renderer()

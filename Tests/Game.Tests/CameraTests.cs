@@ -172,12 +172,7 @@ public sealed class CameraTests
         Assert.Null(_cam.TargetPos);
         Assert.Equal(float2.zero, _cam.MapSize);
         // a is gone: two new fingers pinch from their own distance.
-        var b = Pointers.At(new float2(0, 0));
-        var c = Pointers.At(new float2(0, 100));
-        _cam.OnPointerDown(b);
-        _cam.OnPointerDown(c);
-        _cam.OnDrag(Pointers.Move(c, new float2(0, -50)));
-        Assert.Equal(10 + 50 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
+        AssertTwoNewFingersPinchFromTheirOwnDistance();
     }
 
     [Fact]
@@ -466,11 +461,17 @@ public sealed class CameraTests
         _cam.OnPointerUp(Pointers.Move(c, float2.zero, dragging: true));
 
         // Both gone: two new fingers pinch again from their own distance.
-        var d = Pointers.At(new float2(0, 0));
-        var e = Pointers.At(new float2(0, 100));
-        _cam.OnPointerDown(d);
-        _cam.OnPointerDown(e);
-        _cam.OnDrag(Pointers.Move(e, new float2(0, -50)));
+        AssertTwoNewFingersPinchFromTheirOwnDistance();
+    }
+
+    // Fingers 100 px apart that close by 50 zoom out from 10 by 50 px' worth: no stale touch counts in the distance.
+    private void AssertTwoNewFingersPinchFromTheirOwnDistance()
+    {
+        var a = Pointers.At(new float2(0, 0));
+        var b = Pointers.At(new float2(0, 100));
+        _cam.OnPointerDown(a);
+        _cam.OnPointerDown(b);
+        _cam.OnDrag(Pointers.Move(b, new float2(0, -50)));
         Assert.Equal(10 + 50 * CameraController.kZoomPerPixel, _cam.CurZoom, 4);
     }
 
